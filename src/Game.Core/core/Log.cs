@@ -1,9 +1,13 @@
+using System.Runtime.CompilerServices;
+
 namespace ZD;
 
 /// <summary>Levelled logging for the runtime and the game modules; see <see cref="Logger"/> for the levels.</summary>
 public static class Log
 {
-    // Trace with a stack suffix must start the stack at our caller: Log.Trace -> Logger.Trace are the two frames left out.
+    // The stack suffix leaves out two frames (this one and the Logger's) so that it starts at our caller;
+    // the forwarders that build one must therefore never be inlined away.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Trace(string msg) => Logger.Instance.Trace(msg);
 
     public static void Debug(string msg) => Logger.Instance.Debug(msg);
@@ -12,10 +16,12 @@ public static class Log
 
     public static void Special(string msg) => Logger.Instance.InfoSpecial(msg);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void TraceInfo(string msg) => Logger.Instance.Trace(msg);
 
     public static void Warning(string msg) => Logger.Instance.Warning(msg);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(string msg) => Logger.Instance.Error(msg);
 
     public static void Error(Exception exception) => Logger.Instance.Error(exception);

@@ -21,6 +21,7 @@ public sealed class Logger
 
     internal static bool CheckLogLevel(int level) => Options.logLevel >= level;
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Trace(string msg)
     {
         if (CheckLogLevel(TraceLevel))
@@ -45,6 +46,7 @@ public sealed class Logger
             EngineLog.Info(msg);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void TraceInfo(string msg)
     {
         if (CheckLogLevel(InfoLevel))
@@ -57,6 +59,7 @@ public sealed class Logger
             EngineLog.Warning(msg);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Error(string msg) => EngineLog.Error(WithStack(msg, 2));
 
     public void Error(Exception exception) => EngineLog.Error(ExceptionText(exception));
