@@ -153,7 +153,7 @@ public sealed class Timer
         {
             // Re-armed entries stay. An entry can be listed twice (removed by class or instance, then seen marked
             // by the walk); only the first listing may pool it, or two timers would later share one entry.
-            if (entry.deleted && entry.Key is { } key && _items.TryGetValue(key, out var held) && ReferenceEquals(held, entry))
+            if (entry.deleted && entry.Key is { } key)
             {
                 _items.Remove(key);
                 ReturnToPool(entry);
