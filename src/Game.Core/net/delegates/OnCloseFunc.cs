@@ -1,0 +1,4 @@
+namespace ZD.Net;
+
+/// <summary>The transport closed.</summary>
+public delegate void OnCloseFunc();

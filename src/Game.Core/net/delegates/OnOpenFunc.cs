@@ -1,0 +1,4 @@
+namespace ZD.Net;
+
+/// <summary>The transport opened.</summary>
+public delegate void OnOpenFunc();

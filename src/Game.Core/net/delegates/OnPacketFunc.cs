@@ -1,0 +1,4 @@
+namespace ZD.Net;
+
+/// <summary>One packet arrived.</summary>
+public delegate void OnPacketFunc(IOPacket packet);
