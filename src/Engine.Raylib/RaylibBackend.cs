@@ -1,0 +1,200 @@
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// The desktop backend: a raylib window with its GL context, input, the 2D layer and screenshots.
+/// Every call must come from the thread that opened the window.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    public const string DefaultFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    private readonly WindowThread _thread = new();
+    private readonly string? _fontPath;
+    private readonly bool[] _queuedKeys = new bool[(int)Key.Count];
+    private RaylibDraw2D? _draw2D;
+    private Texture2D _lastFrame;
+    private bool _framePresented;
+    private bool _open;
+
+    public RaylibBackend(string? fontPath = DefaultFontPath) => _fontPath = fontPath;
+
+    public string Name => "raylib";
+
+    public bool QuitRequested => _open && Raylib.WindowShouldClose();
+
+    public IDraw2D Draw2D => _draw2D ?? throw new InvalidOperationException("The window is not open");
+
+    /// <summary>Size of the window's drawable area in pixels, as of the last poll.</summary>
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public float Dpi { get; private set; }
+
+    public void Open(WindowSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (_open)
+            throw new InvalidOperationException("The window is already open");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(settings.Resizable ? ConfigFlags.ResizableWindow : 0);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        // Without a display raylib returns from InitWindow with no context; any GPU call after that would crash.
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("Could not open a window (is a display available? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ")");
+        _open = true;
+        _thread.Bind();
+        // Escape is a game key here; only the window's close button asks to quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(0, settings.TargetFrameRate));
+        _draw2D = new RaylibDraw2D(_thread, _fontPath);
+        UpdateScreen();
+    }
+
+    public double NextFrameDelta()
+    {
+        _thread.Check();
+        return _open ? Raylib.GetFrameTime() : 0;
+    }
+
+    public void Poll(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        _thread.Check();
+        if (!_open)
+            return;
+        input.BeginPoll();
+        PollKeys(input);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            input.AddCharacter(c);
+        input.SetButton(MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        input.SetButton(MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        input.SetButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        UpdateScreen();
+        var mouse = Raylib.GetMousePosition();
+        input.SetMousePosition(new(mouse.X, Height - mouse.Y));
+        input.AddWheel(Raylib.GetMouseWheelMove());
+        input.EndPoll();
+    }
+
+    // Raylib's pressed flags lose a press and release inside one frame; its key queue keeps them.
+    private void PollKeys(InputState input)
+    {
+        Array.Clear(_queuedKeys);
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            _queuedKeys[(int)KeyTable.FromRaylib((KeyboardKey)code)] = true;
+        foreach (var (key, raylibKey) in KeyTable.Pairs)
+        {
+            var down = Raylib.IsKeyDown(raylibKey);
+            if (_queuedKeys[(int)key] && (!down || input.IsKeyHeld(key)))
+                input.TapKey(key);
+            input.SetKey(key, down);
+        }
+    }
+
+    private void UpdateScreen()
+    {
+        Width = Raylib.GetRenderWidth();
+        Height = Raylib.GetRenderHeight();
+        Dpi = 96f * Raylib.GetWindowScaleDPI().X;
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        _thread.Check();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RaylibDraw2D.ToRaylib(clear));
+    }
+
+    public void Present()
+    {
+        _thread.Check();
+        KeepFrame();
+        Raylib.EndDrawing();
+    }
+
+    // After the swap the back buffer's content is undefined, so each frame is copied into a texture
+    // before it is shown; screenshots read that copy.
+    private void KeepFrame()
+    {
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        if (width <= 0 || height <= 0)
+            return;
+        if (_lastFrame.Id == 0 || _lastFrame.Width != width || _lastFrame.Height != height)
+        {
+            UnloadLastFrame();
+            unsafe
+            {
+                _lastFrame = new Texture2D
+                {
+                    Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+                    Width = width,
+                    Height = height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        NativeGl.BindTexture(NativeGl.Texture2D, _lastFrame.Id);
+        NativeGl.CopyTexSubImage2D(NativeGl.Texture2D, 0, 0, 0, 0, 0, width, height);
+        NativeGl.BindTexture(NativeGl.Texture2D, 0);
+        _framePresented = true;
+    }
+
+    public unsafe void SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _thread.Check();
+        if (!_framePresented)
+            throw new InvalidOperationException("No frame has been presented yet");
+        var image = Raylib.LoadImageFromTexture(_lastFrame);
+        try
+        {
+            // Textures are stored bottom-up; the frame's alpha is meaningless in a screenshot.
+            Raylib.ImageFlipVertical(&image);
+            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
+            var size = 0;
+            byte* png;
+            fixed (byte* fileType = ".png\0"u8)
+                png = Raylib.ExportImageToMemory(image, (sbyte*)fileType, &size);
+            if (png == null || size <= 0)
+                throw new InvalidOperationException("The frame could not be encoded as PNG");
+            try
+            {
+                AtomicFile.Write(path, new ReadOnlySpan<byte>(png, size));
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void UnloadLastFrame()
+    {
+        if (_lastFrame.Id != 0)
+            Rlgl.UnloadTexture(_lastFrame.Id);
+        _lastFrame = default;
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+            return;
+        _thread.Check();
+        _draw2D?.Dispose();
+        _draw2D = null;
+        UnloadLastFrame();
+        _framePresented = false;
+        Raylib.CloseWindow();
+        _open = false;
+    }
+}
