@@ -17,7 +17,11 @@ public interface IBackend : IDisposable
     /// <summary>Seconds since the previous frame began (a fixed step in the headless backend).</summary>
     double NextFrameDelta();
 
-    /// <summary>Reads window events and input into <paramref name="input"/> and updates the screen facts.</summary>
+    /// <summary>
+    /// Reads window events and input into <paramref name="input"/> and updates the screen facts
+    /// (<see cref="ScreenInfo.SetScreen"/>). The loop calls <see cref="InputState.BeginPoll"/> before and
+    /// <see cref="InputState.EndPoll"/> after it.
+    /// </summary>
     void Poll(InputState input);
 
     void BeginFrame(Color clear);

@@ -10,8 +10,16 @@ public static class EngineTime
 {
     private static Func<double> _realClock = StopwatchClock();
 
-    /// <summary>Seconds of the current frame, scaled by <see cref="TimeScale"/>.</summary>
-    public static float DeltaTime { get; private set; }
+    private static float _deltaTime;
+
+    /// <summary>Seconds of the current frame, scaled by <see cref="TimeScale"/>; during a physics step, <see cref="FixedDeltaTime"/>.</summary>
+    public static float DeltaTime => InPhysicsStep ? FixedDeltaTime : _deltaTime;
+
+    /// <summary>True while the loop runs the physics steps.</summary>
+    public static bool InPhysicsStep { get; internal set; }
+
+    /// <summary>Game time at the current (or latest) physics step, in seconds.</summary>
+    public static double FixedTime { get; internal set; }
 
     /// <summary>Seconds of the current frame, unscaled.</summary>
     public static float UnscaledDeltaTime { get; private set; }
@@ -44,15 +52,17 @@ public static class EngineTime
             unscaledSeconds = 0;
         FrameCount++;
         UnscaledDeltaTime = (float)unscaledSeconds;
-        DeltaTime = (float)(unscaledSeconds * TimeScale);
+        _deltaTime = (float)(unscaledSeconds * TimeScale);
         UnscaledTime += unscaledSeconds;
-        Time += DeltaTime;
+        Time += unscaledSeconds * TimeScale;
     }
 
     /// <summary>Back to the state at start (tests and restarts of the engine in one process).</summary>
     public static void Reset()
     {
-        DeltaTime = UnscaledDeltaTime = 0;
+        _deltaTime = UnscaledDeltaTime = 0;
+        InPhysicsStep = false;
+        FixedTime = 0;
         TimeScale = 1f;
         Time = UnscaledTime = 0;
         FrameCount = 0;

@@ -1,0 +1,10 @@
+namespace Engine;
+
+/// <summary>What a suspended frame routine waits for.</summary>
+internal enum RoutineWait
+{
+    NextFrame,
+    Seconds,
+    Task,
+    Routine,
+}
