@@ -101,23 +101,15 @@ public sealed class Timer
         Entry(cb, frameLoop).set(interval, repeat, cb, param);
     }
 
-    public bool Exists(Delegate? cb)
-    {
-        if (cb is null)
-            return false;
-        return _toAdd.ContainsKey(cb) || (_items.TryGetValue(cb, out var entry) && !entry.deleted);
-    }
+    public bool Exists(TimerCallback? cb) => ExistsKey(cb);
+
+    public bool Exists(TimerCallbackWithParam? cb) => ExistsKey(cb);
 
     /// <summary>A pending timer goes at once; an active one stops firing now and leaves at the end of the next update.</summary>
-    public void Remove(Delegate? cb)
-    {
-        if (cb is null)
-            return;
-        if (_toAdd.Remove(cb, out var pending))
-            ReturnToPool(pending);
-        if (_items.TryGetValue(cb, out var active))
-            active.deleted = true;
-    }
+    public void Remove(TimerCallback? cb) => RemoveKey(cb);
+
+    /// <inheritdoc cref="Remove(TimerCallback?)"/>
+    public void Remove(TimerCallbackWithParam? cb) => RemoveKey(cb);
 
     /// <summary>Removes every timer whose callback's target has exactly this run-time type.</summary>
     public void RemoveByClass(Type? type) => RemoveWhere(target => target.GetType() == type);
@@ -266,6 +258,23 @@ public sealed class Timer
                     + entry.repeat.ToString(CultureInfo.InvariantCulture) + ") callback error > " + e.Message);
             }
         }
+    }
+
+    private bool ExistsKey(Delegate? cb)
+    {
+        if (cb is null)
+            return false;
+        return _toAdd.ContainsKey(cb) || (_items.TryGetValue(cb, out var entry) && !entry.deleted);
+    }
+
+    private void RemoveKey(Delegate? cb)
+    {
+        if (cb is null)
+            return;
+        if (_toAdd.Remove(cb, out var pending))
+            ReturnToPool(pending);
+        if (_items.TryGetValue(cb, out var active))
+            active.deleted = true;
     }
 
     private void RemoveWhere(Func<object, bool> matches)
