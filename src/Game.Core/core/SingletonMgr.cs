@@ -1,3 +1,5 @@
+using Engine;
+
 namespace ZD;
 
 /// <summary>
@@ -80,6 +82,6 @@ public static class SingletonMgr
     public static void ReStart()
     {
         Clear();
-        // TODO scene load once the engine's scene API has landed.
+        Scenes.Load(0);
     }
 }
