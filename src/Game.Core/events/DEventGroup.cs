@@ -1,0 +1,7 @@
+namespace ZD;
+
+public enum DEventGroup
+{
+    GroupUI = 0,
+    GroupLogic = 1,
+}
