@@ -628,11 +628,20 @@ public class ByteBuffer : IDisposable
     /// <summary>Makes room for <paramref name="count"/> bytes at the cursor, advances past them and returns where they start.</summary>
     private int Reserve(long count)
     {
-        long end = _pos + count;
+        int start = _pos;
+        long end = start + count;
         if (count < 0 || end > Array.MaxLength)
             ThrowOutOfRange();
-        int start = _pos;
-        ensureWrite((int)end);
+        // Fast path: a resizable buffer with room; everything else goes through the checks and growth of ensureWrite.
+        if (_length0 != 0 && _offset == 0 && end <= _buffer.Length)
+        {
+            if (_endPos < end)
+                _endPos = (int)end;
+        }
+        else
+        {
+            ensureWrite((int)end);
+        }
         _pos = (int)end;
         return start;
     }
