@@ -27,7 +27,7 @@ public class ByteBuffer : IDisposable
         }
     }
 
-    // 2048 keeps more arrays than its neighbours because most packets land there; 65536 and up are never kept.
+    // The 2048 class keeps more arrays than its neighbours; arrays of 65536 bytes and more are never kept.
     internal static readonly Bytes[] __bytesPool =
     [
         new(256, 20), new(512, 16), new(1024, 12),
