@@ -74,8 +74,10 @@ public sealed class HeadlessBackend : IBackend
     public void Poll(InputState input)
     {
         ArgumentNullException.ThrowIfNull(input);
+        input.BeginPoll();
         while (_input.TryDequeue(out var change))
             change(input);
+        input.EndPoll();
         ScreenInfo.SetScreen(ScreenWidth, ScreenHeight, Dpi, RefreshRate);
     }
 

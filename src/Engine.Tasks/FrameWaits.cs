@@ -87,7 +87,7 @@ public static class FrameWaits
         if (until > 0)
             Serve(_until, until, static w => w.Condition!());
         if (delays > 0)
-            Serve(_delays, delays, static w => (w.Mode == TimeMode.Game ? _lastGameTime : _lastRealTime) >= w.Due);
+            Serve(_delays, delays, static w => HasPassed(w.Mode == TimeMode.Game ? _lastGameTime : _lastRealTime, w.Due));
     }
 
     /// <summary>The end-of-frame point: resumes end-of-frame waits.</summary>
@@ -114,6 +114,12 @@ public static class FrameWaits
         _lastGameTime = _lastRealTime = 0;
         _frame = 0;
     }
+
+    /// <summary>
+    /// Whether a clock has reached a due time. The tolerance keeps sums of frame deltas (30 x 1/60) from
+    /// falling a rounding error short of the delay they add up to.
+    /// </summary>
+    public static bool HasPassed(double now, double due) => now + 1e-9 >= due;
 
     private static Task Register(WaitList list, Waiter waiter, CancellationToken cancellationToken)
     {

@@ -67,10 +67,7 @@ public sealed class EngineLoop
         MainThreadContext.Install(MainThreadQueue.Main);
         FrameWaits.BeginFrame();
 
-        var input = InputState.Current;
-        input.BeginPoll();
-        Backend.Poll(input);
-        input.EndPoll();
+        Backend.Poll(InputState.Current);
 
         MainThreadQueue.Main.Pump();
 

@@ -19,8 +19,7 @@ public interface IBackend : IDisposable
 
     /// <summary>
     /// Reads window events and input into <paramref name="input"/> and updates the screen facts
-    /// (<see cref="ScreenInfo.SetScreen"/>). The loop calls <see cref="InputState.BeginPoll"/> before and
-    /// <see cref="InputState.EndPoll"/> after it.
+    /// (<see cref="ScreenInfo.SetScreen"/>), between <see cref="InputState.BeginPoll"/> and <see cref="InputState.EndPoll"/>.
     /// </summary>
     void Poll(InputState input);
 

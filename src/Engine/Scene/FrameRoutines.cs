@@ -75,7 +75,7 @@ internal static class FrameRoutines
     private static bool IsReady(FrameRoutine r) => r.Wait switch
     {
         RoutineWait.NextFrame => true,
-        RoutineWait.Seconds => (r.ResumeInRealTime ? EngineTime.RealTimeSinceStartup : EngineTime.Time) >= r.ResumeAt,
+        RoutineWait.Seconds => FrameWaits.HasPassed(r.ResumeInRealTime ? EngineTime.RealTimeSinceStartup : EngineTime.Time, r.ResumeAt),
         RoutineWait.Task => r.WaitTask!.IsCompleted,
         _ => false,
     };

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Engine.Tasks;
 
 namespace Engine;
 
@@ -64,7 +65,7 @@ internal static class ScheduledCalls
                 MarkCancelled(e);
                 continue;
             }
-            if (now < e.Due)
+            if (!FrameWaits.HasPassed(now, e.Due))
                 continue;
             if (e.Period > 0)
                 e.Due += e.Period;
