@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Player;
+
+/// <summary>
+/// The player's command line: its own options and one option per launch setting. Launch settings
+/// are layered: the component's defaults, then launch.json, then the command line.
+/// </summary>
+internal sealed class PlayerOptions
+{
+    public const string SettingsFileName = "launch.json";
+
+    private readonly IReadOnlyList<LaunchSetting> _settings;
+    private readonly List<(LaunchSetting Setting, object Value)> _given = [];
+
+    private PlayerOptions(IReadOnlyList<LaunchSetting> settings) => _settings = settings;
+
+    public bool Headless { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Stop after this many frames; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    /// <summary>Reads <paramref name="args"/>; a bad option or value throws <see cref="OptionException"/>.</summary>
+    public static PlayerOptions Parse(IReadOnlyList<string> args, IReadOnlyList<LaunchSetting> settings)
+    {
+        var options = new PlayerOptions(settings);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+                throw new OptionException($"unexpected argument \"{arg}\"");
+            var (name, inline) = arg.IndexOf('=', StringComparison.Ordinal) is var eq and > 0 ? (arg[..eq], arg[(eq + 1)..]) : (arg, null);
+            string Value()
+            {
+                if (inline is not null)
+                    return inline;
+                if (i + 1 >= args.Count)
+                    throw new OptionException($"{name}: a value is missing");
+                return args[++i];
+            }
+            void NoValue()
+            {
+                if (inline is not null)
+                    throw new OptionException($"{name}: takes no value");
+            }
+            switch (name)
+            {
+                case "--headless":
+                    NoValue();
+                    options.Headless = true;
+                    break;
+                case "--help":
+                    NoValue();
+                    options.Help = true;
+                    break;
+                case "--frames":
+                    var frames = Value();
+                    if (!int.TryParse(frames, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+                        throw new OptionException($"--frames: \"{frames}\" is not a whole number");
+                    options.Frames = n > 0 ? n : throw new OptionException($"--frames: \"{frames}\" must be 1 or more");
+                    break;
+                case "--screenshot":
+                    var path = Value();
+                    options.Screenshot = path.Length > 0 ? path : throw new OptionException("--screenshot: the file name is empty");
+                    break;
+                default:
+                    var setting = settings.FirstOrDefault(s => s.Option == name) ?? throw new OptionException($"unknown option \"{name}\" (see --help)");
+                    var text = Value();
+                    try
+                    {
+                        options._given.Add((setting, setting.Parse(text)));
+                    }
+                    catch (OptionException e)
+                    {
+                        throw new OptionException($"{name}: {e.Message}");
+                    }
+                    break;
+            }
+        }
+        return options;
+    }
+
+    /// <summary>Applies launch.json from <paramref name="settingsFile"/> when it exists, then the command line's settings.</summary>
+    public void ApplyTo(object launch, string settingsFile)
+    {
+        if (File.Exists(settingsFile))
+        {
+            foreach (var (setting, value) in ReadSettingsFile(settingsFile))
+                setting.Set(launch, value);
+        }
+        foreach (var (setting, value) in _given)
+            setting.Set(launch, value);
+    }
+
+    private List<(LaunchSetting, object)> ReadSettingsFile(string path)
+    {
+        var name = Path.GetFileName(path);
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new OptionException($"{name}: not valid JSON{(e.LineNumber is long line ? $" (line {line + 1})" : "")}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new OptionException($"{name}: cannot be read ({e.Message})");
+        }
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new OptionException($"{name}: must hold one JSON object");
+            var values = new List<(LaunchSetting, object)>();
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                var setting = _settings.FirstOrDefault(s => s.Key == property.Name) ?? throw new OptionException($"{name}: unknown setting \"{property.Name}\"");
+                try
+                {
+                    values.Add((setting, setting.Read(property.Value)));
+                }
+                catch (OptionException e)
+                {
+                    throw new OptionException($"{name}: \"{property.Name}\": {e.Message}");
+                }
+            }
+            return values;
+        }
+    }
+
+    /// <summary>The --help text: the player's options, then every launch setting with its default.</summary>
+    public static string Usage(IReadOnlyList<LaunchSetting> settings, object defaults)
+    {
+        var text = new StringBuilder();
+        text.AppendLine("usage: player [options]");
+        text.AppendLine();
+        text.AppendLine("  --headless              run without a window (no GPU, fixed frame step)");
+        text.AppendLine("  --frames N              stop after N frames with exit code 0");
+        text.AppendLine("  --screenshot FILE       write the last frame as PNG at exit");
+        text.AppendLine("  --help                  show this text");
+        text.AppendLine();
+        text.AppendLine($"Launch settings (defaults, then {SettingsFileName} in the read-only data folder, then these options):");
+        foreach (var s in settings)
+        {
+            var option = $"{s.Option} {s.ValueHint}";
+            text.AppendLine(CultureInfo.InvariantCulture, $"  {option,-38}{s.Key} (default {Show(s.Get(defaults))})");
+        }
+        return text.ToString();
+    }
+
+    private static string Show(object? value) => value switch
+    {
+        null => "none",
+        string s => $"\"{s}\"",
+        bool b => b ? "true" : "false",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
+}
