@@ -17,10 +17,11 @@ public sealed class RaylibBackend : IBackend
     private Texture2D _lastFrame;
     private bool _framePresented;
     private bool _open;
+    private int _targetFrameRate;
 
     public RaylibBackend(string? fontPath = DefaultFontPath) => _fontPath = fontPath;
 
-    public string Name => "raylib";
+    public string Name => "Raylib";
 
     public bool QuitRequested => _open && Raylib.WindowShouldClose();
 
@@ -48,7 +49,9 @@ public sealed class RaylibBackend : IBackend
         _thread.Bind();
         // Escape is a game key here; only the window's close button asks to quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Math.Max(0, settings.TargetFrameRate));
+        // From here on the game's requests in ScreenInfo decide the pace; the settings give its start.
+        ScreenInfo.TargetFrameRate = settings.TargetFrameRate;
+        SetTargetFrameRate(settings.TargetFrameRate);
         _draw2D = new RaylibDraw2D(_thread, _fontPath);
         UpdateScreen();
     }
@@ -65,7 +68,6 @@ public sealed class RaylibBackend : IBackend
         _thread.Check();
         if (!_open)
             return;
-        input.BeginPoll();
         PollKeys(input);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             input.AddCharacter(c);
@@ -76,7 +78,14 @@ public sealed class RaylibBackend : IBackend
         var mouse = Raylib.GetMousePosition();
         input.SetMousePosition(new(mouse.X, Height - mouse.Y));
         input.AddWheel(Raylib.GetMouseWheelMove());
-        input.EndPoll();
+        if (ScreenInfo.TargetFrameRate != _targetFrameRate)
+            SetTargetFrameRate(ScreenInfo.TargetFrameRate);
+    }
+
+    private void SetTargetFrameRate(int framesPerSecond)
+    {
+        _targetFrameRate = framesPerSecond;
+        Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
     }
 
     // Raylib's pressed flags lose a press and release inside one frame; its key queue keeps them.
@@ -99,6 +108,7 @@ public sealed class RaylibBackend : IBackend
         Width = Raylib.GetRenderWidth();
         Height = Raylib.GetRenderHeight();
         Dpi = 96f * Raylib.GetWindowScaleDPI().X;
+        ScreenInfo.SetScreen(Width, Height, Dpi, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
     }
 
     public void BeginFrame(Color clear)

@@ -8,6 +8,7 @@ namespace Player;
 /// <summary>
 /// One launch setting: a public field of the launch component, settable from launch.json (key = the
 /// field's name) and from the command line (option = the name in words, "isDebug" giving "--debug").
+/// A byte-array field (an asset of raw bytes) takes the name of the file holding the bytes.
 /// </summary>
 internal sealed class LaunchSetting
 {
@@ -29,16 +30,19 @@ internal sealed class LaunchSetting
         TypeCode.Int32 => "N",
         TypeCode.Single => "X",
         TypeCode.Boolean => "true|false",
+        _ when IsFile => "FILE",
         _ => "TEXT",
     };
 
     private TypeCode Kind => Type.GetTypeCode(Field.FieldType);
 
+    private bool IsFile => Field.FieldType == typeof(byte[]);
+
     /// <summary>The settings of <paramref name="component"/>: its public instance fields of a plain kind.</summary>
     public static IReadOnlyList<LaunchSetting> Of(Type component)
     {
         var settings = component.GetFields(BindingFlags.Public | BindingFlags.Instance)
-            .Where(f => !f.IsInitOnly && Type.GetTypeCode(f.FieldType) is TypeCode.Int32 or TypeCode.Single or TypeCode.Boolean or TypeCode.String)
+            .Where(f => !f.IsInitOnly && (f.FieldType == typeof(byte[]) || Type.GetTypeCode(f.FieldType) is TypeCode.Int32 or TypeCode.Single or TypeCode.Boolean or TypeCode.String))
             .Select(f => new LaunchSetting(f))
             .ToList();
         var clash = settings.GroupBy(s => s.Option).FirstOrDefault(g => g.Count() > 1);
@@ -74,9 +78,10 @@ internal sealed class LaunchSetting
         return string.Join('-', words);
     }
 
-    /// <summary>Reads a command-line value; the error message quotes it.</summary>
-    public object Parse(string text) => Kind switch
+    /// <summary>Reads a command-line value; a file name is taken relative to <paramref name="folder"/>. The error message quotes the value.</summary>
+    public object Parse(string text, string folder) => Kind switch
     {
+        _ when IsFile => ReadFile(text, folder),
         TypeCode.Int32 => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i) ? i
             : throw new OptionException($"\"{text}\" is not a whole number"),
         TypeCode.Single => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f
@@ -87,9 +92,11 @@ internal sealed class LaunchSetting
         _ => text,
     };
 
-    /// <summary>Reads a launch.json value, which must have the field's JSON kind.</summary>
-    public object Read(JsonElement value) => Kind switch
+    /// <summary>Reads a launch.json value, which must have the field's JSON kind; file names are relative to <paramref name="folder"/>.</summary>
+    public object Read(JsonElement value, string folder) => Kind switch
     {
+        _ when IsFile && value.ValueKind == JsonValueKind.String => ReadFile(value.GetString()!, folder),
+        _ when IsFile => throw new OptionException($"{value.GetRawText()} is not a file name"),
         TypeCode.Int32 when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i) => i,
         TypeCode.Int32 => throw new OptionException($"{value.GetRawText()} is not a whole number"),
         TypeCode.Single when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var f) && float.IsFinite(f) => f,
@@ -99,6 +106,24 @@ internal sealed class LaunchSetting
         _ when value.ValueKind == JsonValueKind.String => value.GetString()!,
         _ => throw new OptionException($"{value.GetRawText()} is not a text"),
     };
+
+    private static byte[] ReadFile(string name, string folder)
+    {
+        try
+        {
+            return File.ReadAllBytes(Path.Combine(folder, name));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            var why = e switch
+            {
+                FileNotFoundException or DirectoryNotFoundException => "no such file",
+                UnauthorizedAccessException => "access denied",
+                _ => e.Message,
+            };
+            throw new OptionException($"\"{name}\" cannot be read: {why}");
+        }
+    }
 
     public object? Get(object component) => Field.GetValue(component);
 

@@ -14,6 +14,7 @@ internal sealed class PlayerOptions
 
     private readonly IReadOnlyList<LaunchSetting> _settings;
     private readonly List<(LaunchSetting Setting, object Value)> _given = [];
+    private List<(LaunchSetting Setting, object Value)> _fromFile = [];
 
     private PlayerOptions(IReadOnlyList<LaunchSetting> settings) => _settings = settings;
 
@@ -74,7 +75,7 @@ internal sealed class PlayerOptions
                     var text = Value();
                     try
                     {
-                        options._given.Add((setting, setting.Parse(text)));
+                        options._given.Add((setting, setting.Parse(text, Environment.CurrentDirectory)));
                     }
                     catch (OptionException e)
                     {
@@ -86,19 +87,21 @@ internal sealed class PlayerOptions
         return options;
     }
 
-    /// <summary>Applies launch.json from <paramref name="settingsFile"/> when it exists, then the command line's settings.</summary>
-    public void ApplyTo(object launch, string settingsFile)
+    /// <summary>Sets the launch settings: those of the settings file first, then the command line's.</summary>
+    public void ApplyTo(object launch)
     {
-        if (File.Exists(settingsFile))
-        {
-            foreach (var (setting, value) in ReadSettingsFile(settingsFile))
-                setting.Set(launch, value);
-        }
-        foreach (var (setting, value) in _given)
+        foreach (var (setting, value) in _fromFile.Concat(_given))
             setting.Set(launch, value);
     }
 
-    private List<(LaunchSetting, object)> ReadSettingsFile(string path)
+    /// <summary>Reads the settings file (launch.json) when there is one; a bad file throws <see cref="OptionException"/> and keeps nothing of it.</summary>
+    public void ReadSettingsFile(string path)
+    {
+        if (File.Exists(path))
+            _fromFile = ReadSettings(path);
+    }
+
+    private List<(LaunchSetting, object)> ReadSettings(string path)
     {
         var name = Path.GetFileName(path);
         JsonDocument document;
@@ -124,7 +127,7 @@ internal sealed class PlayerOptions
                 var setting = _settings.FirstOrDefault(s => s.Key == property.Name) ?? throw new OptionException($"{name}: unknown setting \"{property.Name}\"");
                 try
                 {
-                    values.Add((setting, setting.Read(property.Value)));
+                    values.Add((setting, setting.Read(property.Value, Path.GetDirectoryName(Path.GetFullPath(path))!)));
                 }
                 catch (OptionException e)
                 {

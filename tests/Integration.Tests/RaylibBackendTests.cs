@@ -10,7 +10,11 @@ public sealed class RaylibBackendTests : IDisposable
     private static readonly Color Background = Color.FromBytes(10, 20, 30);
     private readonly string _folder = Directory.CreateTempSubdirectory("backend-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose()
+    {
+        ScreenInfo.Reset();
+        Directory.Delete(_folder, recursive: true);
+    }
 
     private static RaylibBackend OpenWindow(int width = 320, int height = 200, string? fontPath = RaylibBackend.DefaultFontPath)
     {
@@ -22,7 +26,7 @@ public sealed class RaylibBackendTests : IDisposable
 
     private PngImage DrawFrame(RaylibBackend backend, Action<IDraw2D> draw, string name = "frame.png")
     {
-        backend.Poll(new InputState());
+        Poll(backend, new InputState());
         backend.BeginFrame(Background);
         draw(backend.Draw2D);
         backend.Present();
@@ -46,6 +50,7 @@ public sealed class RaylibBackendTests : IDisposable
         foreach (var (x, y) in new[] { (99, 50), (100, 49), (140, 79), (139, 80), (0, 0), (319, 199) })
             Assert.True(IsBackground(png[x, y]), $"({x},{y}) is {png[x, y]}");
         Assert.Equal((320, 200, 96f), (backend.Width, backend.Height, backend.Dpi));
+        Assert.Equal((320, 200, 96f), (ScreenInfo.Width, ScreenInfo.Height, ScreenInfo.Dpi));
     }
 
     [WindowFact]
@@ -177,7 +182,28 @@ public sealed class RaylibBackendTests : IDisposable
     {
         backend.BeginFrame(Background);
         backend.Present();
+        Poll(backend, input);
+    }
+
+    // As the frame loop polls.
+    private static void Poll(RaylibBackend backend, InputState input)
+    {
+        input.BeginPoll();
         backend.Poll(input);
+        input.EndPoll();
+    }
+
+    [WindowFact]
+    public void Frames_are_paced_to_the_frame_rate_the_game_asks_for()
+    {
+        using var backend = OpenWindow();
+        ScreenInfo.TargetFrameRate = 20;
+        var input = new InputState();
+        for (var i = 0; i < 4; i++)
+            Frame(backend, input);
+
+        // Pacing can only lengthen a frame, so a lower bound cannot flake.
+        Assert.True(backend.NextFrameDelta() >= 0.045, $"frame lasted {backend.NextFrameDelta()} s");
     }
 
     [WindowFact]

@@ -15,7 +15,8 @@ public sealed class PlayerOptionsTests : IDisposable
         public float debugOffsetTop = 0;
         public bool limitLogin = true;
         public readonly int notASetting = 1;
-        public object? launchUI = null;
+        public byte[]? launchUI = null;
+        public object? notPlain = null;
         private bool isSdkParamsInit = false;
         public bool SdkParamsInit => isSdkParamsInit;
     }
@@ -36,7 +37,9 @@ public sealed class PlayerOptionsTests : IDisposable
     private Settings Apply(string[] args, string? json = null)
     {
         var settings = new Settings();
-        PlayerOptions.Parse(args, Table).ApplyTo(settings, SettingsFile(json));
+        var options = PlayerOptions.Parse(args, Table);
+        options.ReadSettingsFile(SettingsFile(json));
+        options.ApplyTo(settings);
         return settings;
     }
 
@@ -46,7 +49,7 @@ public sealed class PlayerOptionsTests : IDisposable
     public void Options_are_made_from_the_plain_public_fields_only()
     {
         Assert.Equal(
-            ["--log-level", "--cdn", "--game-channel-id", "--debug", "--client-dev", "--debug-offset-top", "--limit-login"],
+            ["--log-level", "--cdn", "--game-channel-id", "--debug", "--client-dev", "--debug-offset-top", "--limit-login", "--launch-ui"],
             Table.Select(s => s.Option));
     }
 
@@ -82,7 +85,8 @@ public sealed class PlayerOptionsTests : IDisposable
         var all = PlayerOptions.Parse(["--headless", "--frames", "600", "--screenshot", "out/a.png", "--help", "--log-level", "3", "--log-level", "4"], Table);
         Assert.Equal((true, true, (int?)600, "out/a.png"), (all.Headless, all.Help, all.Frames, all.Screenshot));
         var settings = new Settings();
-        all.ApplyTo(settings, SettingsFile(null));
+        all.ReadSettingsFile(SettingsFile(null));
+        all.ApplyTo(settings);
         Assert.Equal(4, settings.logLevel);
     }
 
@@ -136,8 +140,22 @@ public sealed class PlayerOptionsTests : IDisposable
         var settings = new Settings();
         var options = PlayerOptions.Parse(["--log-level", "1"], Table);
 
-        Assert.Equal(error, ErrorOf(() => options.ApplyTo(settings, SettingsFile(json))));
-        Assert.Equal((5, "http://default/", true), (settings.logLevel, settings.cdn, settings.isDebug));
+        Assert.Equal(error, ErrorOf(() => options.ReadSettingsFile(SettingsFile(json))));
+        options.ApplyTo(settings);
+        Assert.Equal((1, "http://default/", true), (settings.logLevel, settings.cdn, settings.isDebug));
+    }
+
+    [Fact]
+    public void A_raw_bytes_setting_reads_the_file_named_relative_to_where_it_is_given()
+    {
+        File.WriteAllBytes(Path.Combine(_folder, "ui.bytes"), [1, 2, 3]);
+        Assert.Equal([1, 2, 3], Apply([], """{"launchUI": "ui.bytes"}""").launchUI);
+        Assert.Equal([1, 2, 3], Apply(["--launch-ui", Path.Combine(_folder, "ui.bytes")]).launchUI);
+
+        var missing = Path.Combine(_folder, "nope.bytes");
+        Assert.Equal($"--launch-ui: \"{missing}\" cannot be read: no such file", ErrorOf(() => PlayerOptions.Parse(["--launch-ui", missing], Table)));
+        Assert.Equal("launch.json: \"launchUI\": 3 is not a file name", ErrorOf(() => Apply([], """{"launchUI": 3}""")));
+        Assert.Equal("launch.json: \"launchUI\": \"nope.bytes\" cannot be read: no such file", ErrorOf(() => Apply([], """{"launchUI": "nope.bytes"}""")));
     }
 
     [Fact]
