@@ -7,7 +7,7 @@ namespace Player;
 internal sealed class DeveloperOverlay
 {
     public const float Left = 8, Top = 8, TextSize = 16, Padding = 6;
-    private static readonly Color Panel = new(0, 0, 0, 0.65f);
+    private static readonly Color Panel = new(0.12f, 0.14f, 0.2f, 0.8f);
     private static readonly Color Text = new(0.85f, 1f, 0.85f);
 
     private readonly Func<int> _logLevel;
@@ -19,6 +19,9 @@ internal sealed class DeveloperOverlay
     public DeveloperOverlay(Func<int> logLevel) => _logLevel = logLevel;
 
     public bool Visible { get; set; } = true;
+
+    /// <summary>The lines of the last frame drawn.</summary>
+    public IReadOnlyList<string> Lines => _lines;
 
     public void Draw(IDraw2D draw)
     {

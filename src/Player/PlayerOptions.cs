@@ -11,6 +11,7 @@ namespace Player;
 internal sealed class PlayerOptions
 {
     public const string SettingsFileName = "launch.json";
+    private const int UsageColumn = 32;
 
     private readonly IReadOnlyList<LaunchSetting> _settings;
     private readonly List<(LaunchSetting Setting, object Value)> _given = [];
@@ -144,16 +145,16 @@ internal sealed class PlayerOptions
         var text = new StringBuilder();
         text.AppendLine("usage: player [options]");
         text.AppendLine();
-        text.AppendLine("  --headless              run without a window (no GPU, fixed frame step)");
-        text.AppendLine("  --frames N              stop after N frames with exit code 0");
-        text.AppendLine("  --screenshot FILE       write the last frame as PNG at exit");
-        text.AppendLine("  --help                  show this text");
+        text.AppendLine(CultureInfo.InvariantCulture, $"  {"--headless",-UsageColumn}run without a window (no GPU, fixed frame step)");
+        text.AppendLine(CultureInfo.InvariantCulture, $"  {"--frames N",-UsageColumn}stop after N frames with exit code 0");
+        text.AppendLine(CultureInfo.InvariantCulture, $"  {"--screenshot FILE",-UsageColumn}write the last frame as PNG at exit");
+        text.AppendLine(CultureInfo.InvariantCulture, $"  {"--help",-UsageColumn}show this text");
         text.AppendLine();
         text.AppendLine($"Launch settings (defaults, then {SettingsFileName} in the read-only data folder, then these options):");
         foreach (var s in settings)
         {
             var option = $"{s.Option} {s.ValueHint}";
-            text.AppendLine(CultureInfo.InvariantCulture, $"  {option,-38}{s.Key} (default {Show(s.Get(defaults))})");
+            text.AppendLine(CultureInfo.InvariantCulture, $"  {option,-UsageColumn}{s.Key} (default {Show(s.Get(defaults))})");
         }
         return text.ToString();
     }

@@ -1,1 +1,108 @@
-Console.WriteLine("player: not built yet");
+using Engine;
+using ZD;
+
+namespace Player;
+
+/// <summary>
+/// The executable: reads the options, picks the backend, builds the first scene with the launch
+/// component and runs the frame loop. Exit codes: 0 done, 1 failed while running, 2 bad options or settings.
+/// </summary>
+internal static class Program
+{
+    public const int Failed = 1, BadUsage = 2;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var settings = LaunchSetting.Of(typeof(Launch));
+        PlayerOptions options;
+        try
+        {
+            options = PlayerOptions.Parse(args, settings);
+            if (options.Help)
+            {
+                output.Write(PlayerOptions.Usage(settings, new Launch()));
+                return 0;
+            }
+            if (options.Headless && options.Screenshot is not null)
+                throw new OptionException("--screenshot: needs a window, so it cannot go with --headless");
+            options.ReadSettingsFile(Path.Combine(AppInfo.ReadOnlyDataPath, PlayerOptions.SettingsFileName));
+        }
+        catch (OptionException e)
+        {
+            error.WriteLine($"player: {e.Message}");
+            return BadUsage;
+        }
+
+        var console = new ConsoleLogSink();
+        EngineLog.AddSink(console);
+        var file = OpenLogFile(error);
+        if (file is not null)
+            EngineLog.AddSink(file);
+        try
+        {
+            return RunLoop(options, file, error);
+        }
+        finally
+        {
+            if (file is not null)
+            {
+                EngineLog.RemoveSink(file);
+                file.Dispose();
+            }
+            EngineLog.RemoveSink(console);
+        }
+    }
+
+    private static FileLogSink? OpenLogFile(TextWriter error)
+    {
+        try
+        {
+            return new FileLogSink(Path.Combine(AppInfo.PersistentDataPath, "logs", $"player-{DateTime.UtcNow:yyyyMMdd}.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"player: no log file ({e.Message}); logging to the console only");
+            return null;
+        }
+    }
+
+    private static int RunLoop(PlayerOptions options, FileLogSink? file, TextWriter error)
+    {
+        // The one place that chooses the backend.
+        using IBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+        try
+        {
+            var loop = new EngineLoop(backend);
+            loop.Open(new WindowSettings("Game client", 1280, 720, Resizable: true, TargetFrameRate: 60));
+            loop.Drawing2D += new DeveloperOverlay(() => Options.logLevel).Draw;
+            Scenes.RegisterBuildScene(0, "Launch", _ => CreateLaunch(options));
+            Scenes.Load(0);
+            EngineLog.Info($"player: {backend.Name} backend, {(options.Frames is { } n ? $"{n} frames" : "until quit")}");
+            loop.Run(options.Frames ?? 0);
+            if (options.Screenshot is { } path)
+            {
+                backend.SaveScreenshot(path);
+                EngineLog.Info($"player: screenshot written to {Path.GetFullPath(path)}");
+            }
+            return 0;
+        }
+        catch (Exception e)
+        {
+            // The stack goes to the log file; the console gets one line.
+            file?.Write(LogSeverity.Error, $"player: stopped by {e}");
+            error.WriteLine($"player: {e.Message}");
+            return Failed;
+        }
+    }
+
+    // The launch object is built inactive so that its settings are in place before it first becomes active.
+    private static void CreateLaunch(PlayerOptions options)
+    {
+        var launchObject = new SceneObject("Launch");
+        launchObject.SetActive(false);
+        options.ApplyTo(launchObject.AddComponent<Launch>());
+        launchObject.SetActive(true);
+    }
+}

@@ -28,6 +28,16 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>Pixels of the rectangle (clipped to the image) that match.</summary>
+    public int Count(int x0, int y0, int width, int height, Func<(byte R, byte G, byte B, byte A), bool> match)
+    {
+        var count = 0;
+        for (var y = Math.Max(0, y0); y < Math.Min(y0 + height, Height); y++)
+            for (var x = Math.Max(0, x0); x < Math.Min(x0 + width, Width); x++)
+                count += match(this[x, y]) ? 1 : 0;
+        return count;
+    }
+
     public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
 
     public static PngImage Decode(byte[] file)

@@ -106,9 +106,9 @@ public sealed class RaylibBackendTests : IDisposable
         Assert.InRange(size.X, 60, 200);
         Assert.InRange(size.Y, 28, 40);
         // White strokes on the background, not boxes: every glyph drawn comes from a live atlas.
-        Assert.True(Count(png, 10, 10, (int)size.X, (int)size.Y, p => p.R > 200) > 100);
-        Assert.Equal(0, Count(png, 0, 0, 320, 200, p => p is { R: < 8, G: < 8, B: < 8 }));
-        Assert.Equal(0, Count(png, 10 + (int)size.X + 2, 10, 40, (int)size.Y, p => !IsBackground(p)));
+        Assert.True(png.Count(10, 10, (int)size.X, (int)size.Y, p => p.R > 200) > 100);
+        Assert.Equal(0, png.Count(0, 0, 320, 200, p => p is { R: < 8, G: < 8, B: < 8 }));
+        Assert.Equal(0, png.Count(10 + (int)size.X + 2, 10, 40, (int)size.Y, p => !IsBackground(p)));
         // A code point missing from the glyph set would draw the same placeholder for both letters.
         Assert.NotEqual(Crop(png, 10, 100, 40, 40), Crop(png, 60, 100, 40, 40));
     }
@@ -120,7 +120,7 @@ public sealed class RaylibBackendTests : IDisposable
         using var backend = OpenWindow(fontPath: Path.Combine(_folder, "missing.ttf"));
         var png = DrawFrame(backend, d => d.DrawText("FPS 60", 10, 10, 20, new Color(1, 1, 1)));
 
-        Assert.True(Count(png, 10, 10, 100, 30, p => !IsBackground(p)) > 20);
+        Assert.True(png.Count(10, 10, 100, 30, p => !IsBackground(p)) > 20);
         Assert.Contains(log.Texts, t => t.Contains("missing.ttf", StringComparison.Ordinal));
     }
 
@@ -218,15 +218,6 @@ public sealed class RaylibBackendTests : IDisposable
         thread.Start();
         thread.Join();
         Assert.IsType<InvalidOperationException>(seen);
-    }
-
-    private static int Count(PngImage png, int x0, int y0, int width, int height, Func<(byte R, byte G, byte B, byte A), bool> match)
-    {
-        var count = 0;
-        for (var y = y0; y < Math.Min(y0 + height, png.Height); y++)
-            for (var x = x0; x < Math.Min(x0 + width, png.Width); x++)
-                count += match(png[x, y]) ? 1 : 0;
-        return count;
     }
 
     private static string Crop(PngImage png, int x0, int y0, int width, int height)

@@ -1,0 +1,49 @@
+namespace Integration.Tests;
+
+public sealed class PlayerTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("player-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [PlayerWindowFact]
+    public void A_windowed_run_writes_a_screenshot_of_the_frame_with_the_overlay()
+    {
+        var shot = Path.Combine(_folder, "shots", "frame.png");
+        var run = PlayerProcess.Run(_folder, window: true, "--frames", "30", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        var png = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        (byte, byte, byte, byte) black = (0, 0, 0, 255);
+        // The overlay's panel and its light text in the top-left corner; the rest of the frame is the clear colour.
+        Assert.NotEqual(black, png[10, 10]);
+        Assert.True(png.Count(8, 8, 200, 100, p => p.G > 150) > 50, "overlay text");
+        Assert.Equal(0, png.Count(300, 150, 980, 570, p => p != black));
+        var log = Assert.Single(Directory.GetFiles(Path.Combine(_folder, "GameClient", "logs")));
+        Assert.Contains("屏幕分辨率：1280x720", File.ReadAllText(log), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_headless_run_of_600_frames_exits_with_0()
+    {
+        var run = PlayerProcess.Run(_folder, window: false, "--headless", "--frames", "600");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        Assert.Contains("Headless backend, 600 frames", run.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--frames abc", "player: --frames: \"abc\" is not a whole number")]
+    [InlineData("--headless --log-level five", "player: --log-level: \"five\" is not a whole number")]
+    [InlineData("--headless --bogus", "player: unknown option \"--bogus\" (see --help)")]
+    [InlineData("--headless --screenshot a.png", "player: --screenshot: needs a window, so it cannot go with --headless")]
+    public void A_bad_option_exits_with_2_and_one_line_on_stderr(string commandLine, string error)
+    {
+        var run = PlayerProcess.Run(_folder, window: false, commandLine.Split(' '));
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal(error + Environment.NewLine, run.Error);
+        Assert.Equal("", run.Output);
+    }
+}

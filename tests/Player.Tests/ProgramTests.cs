@@ -1,0 +1,78 @@
+using Engine;
+using Player;
+using ZD;
+
+namespace Player.Tests;
+
+/// <summary>The player's composition, run in this process on the headless backend.</summary>
+public sealed class ProgramTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("player-program-").FullName;
+    private readonly StringWriter _output = new();
+    private readonly StringWriter _error = new();
+
+    public ProgramTests()
+    {
+        EngineLoop.Reset();
+        AppInfo.ReadOnlyDataPath = Path.Combine(_folder, "data");
+        AppInfo.PersistentDataPath = Path.Combine(_folder, "persistent");
+        Directory.CreateDirectory(AppInfo.ReadOnlyDataPath);
+    }
+
+    public void Dispose()
+    {
+        EngineLoop.Reset();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private int Run(params string[] args) => Program.Run(args, _output, _error);
+
+    [Fact]
+    public void Every_launch_setting_has_its_option()
+    {
+        Assert.Equal(
+        [
+            "--log-level", "--launch-ui", "--cdn", "--game-channel-id", "--version", "--open-issm", "--debug", "--tishen",
+            "--ios-tishen", "--auto-create-role", "--use-local", "--test", "--debug-offset-top", "--open-res-record",
+            "--reuse-last-record", "--test-new", "--language", "--limit-login", "--record-ui", "--use-small-bg",
+            "--client-dev", "--open-down-load", "--profiling-memory",
+        ], LaunchSetting.Of(typeof(Launch)).Select(s => s.Option));
+    }
+
+    [Fact]
+    public void The_first_scene_gets_a_launch_object_with_defaults_then_the_file_then_the_command_line()
+    {
+        File.WriteAllText(Path.Combine(AppInfo.ReadOnlyDataPath, "launch.json"), """{"logLevel": 2, "cdn": "http://file/", "language": "en"}""");
+
+        Assert.Equal(0, Run("--headless", "--frames", "3", "--cdn", "http://command-line/", "--client-dev", "true"));
+
+        var launch = Assert.Single(SceneObject.FindComponents<Launch>());
+        Assert.Equal("Launch", launch.Name);
+        Assert.Equal((2, "http://command-line/", "en", true, "0.0.1", true),
+            (launch.logLevel, launch.cdn, launch.language, launch.isClientDev, launch.version, launch.isDebug));
+        Assert.Equal(3, EngineTime.FrameCount);
+        Assert.Single(Directory.GetFiles(Path.Combine(AppInfo.PersistentDataPath, "logs")));
+    }
+
+    [Fact]
+    public void A_malformed_settings_file_stops_the_player_before_it_starts()
+    {
+        File.WriteAllText(Path.Combine(AppInfo.ReadOnlyDataPath, "launch.json"), """{"logLevel": 2""");
+
+        Assert.Equal(2, Run("--headless", "--frames", "3"));
+
+        Assert.Equal("player: launch.json: not valid JSON (line 1)" + Environment.NewLine, _error.ToString());
+        Assert.Equal(0, EngineTime.FrameCount);
+        Assert.Empty(SceneObject.FindComponents<Launch>());
+    }
+
+    [Fact]
+    public void Help_prints_the_options_and_runs_nothing()
+    {
+        Assert.Equal(0, Run("--help", "--frames", "5"));
+
+        Assert.StartsWith("usage: player [options]", _output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("--version TEXT", _output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(0, EngineTime.FrameCount);
+    }
+}
