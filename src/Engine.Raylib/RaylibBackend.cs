@@ -68,6 +68,7 @@ public sealed class RaylibBackend : IBackend
         _thread.Check();
         if (!_open)
             return;
+        input.BeginPoll();
         PollKeys(input);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             input.AddCharacter(c);
@@ -78,6 +79,7 @@ public sealed class RaylibBackend : IBackend
         var mouse = Raylib.GetMousePosition();
         input.SetMousePosition(new(mouse.X, Height - mouse.Y));
         input.AddWheel(Raylib.GetMouseWheelMove());
+        input.EndPoll();
         if (ScreenInfo.TargetFrameRate != _targetFrameRate)
             SetTargetFrameRate(ScreenInfo.TargetFrameRate);
     }

@@ -26,7 +26,7 @@ public sealed class RaylibBackendTests : IDisposable
 
     private PngImage DrawFrame(RaylibBackend backend, Action<IDraw2D> draw, string name = "frame.png")
     {
-        Poll(backend, new InputState());
+        backend.Poll(new InputState());
         backend.BeginFrame(Background);
         draw(backend.Draw2D);
         backend.Present();
@@ -182,16 +182,9 @@ public sealed class RaylibBackendTests : IDisposable
     {
         backend.BeginFrame(Background);
         backend.Present();
-        Poll(backend, input);
+        backend.Poll(input);
     }
 
-    // As the frame loop polls.
-    private static void Poll(RaylibBackend backend, InputState input)
-    {
-        input.BeginPoll();
-        backend.Poll(input);
-        input.EndPoll();
-    }
 
     [WindowFact]
     public void Frames_are_paced_to_the_frame_rate_the_game_asks_for()
