@@ -119,4 +119,30 @@ public sealed class SceneTests : EngineFixture
         Assert.DoesNotContain(child, a.RootObjects);
         Assert.Throws<ArgumentException>(() => Scenes.MoveObjectToScene(child, a));
     }
+
+    private sealed class LeavesSomethingBehind : Component
+    {
+        protected override void OnDestroyed()
+        {
+            new SceneObject("Left behind").AddComponent<Recorder>();
+            new SceneObject("Stray child").Transform.SetParent(Transform);
+            Assert.Throws<InvalidOperationException>(() => SceneObject.AddComponent<Recorder>());
+        }
+    }
+
+    [Fact]
+    public void Objects_made_while_a_scene_unloads_neither_vanish_nor_leak_into_it()
+    {
+        var start = Scenes.Load(0);
+        new SceneObject("Dying").AddComponent<LeavesSomethingBehind>();
+        var map = Scenes.Load(1);
+
+        var leftBehind = SceneObject.Find("Left behind")!;
+        Assert.NotSame(start, leftBehind.Scene);
+        Assert.True(leftBehind.Scene.IsLoaded);
+        Assert.Same(map, Scenes.Active);
+        Assert.Null(SceneObject.Find("Stray child"));
+        Assert.Equal(["Left behind", "Npc"], SceneObject.FindComponents<Recorder>().Select(r => r.Name).Order());
+        Assert.Empty(Errors);   // the assertion inside the destroy callback held
+    }
 }

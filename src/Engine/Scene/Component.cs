@@ -198,7 +198,7 @@ public abstract class Component
         Call(ComponentCallback.OnStarted);
     }
 
-    /// <summary>Ends the component's life: disabled (if it was active), destroyed (if it was created).</summary>
+    /// <summary>The first half of destruction: the disabled callback, if the component was active.</summary>
     internal void Disable()
     {
         if (!_active)
@@ -207,6 +207,7 @@ public abstract class Component
         Call(ComponentCallback.OnDisabled);
     }
 
+    /// <summary>The second half: ends scheduled work and calls the destroyed callback if the component was ever created.</summary>
     internal void FinishDestroy()
     {
         if (IsDestroyed)

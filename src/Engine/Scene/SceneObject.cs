@@ -14,6 +14,9 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
 
+    // Its destruction callbacks are running; nothing may be added to it any more.
+    private bool _dying;
+
     public SceneObject(string name = "SceneObject")
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));
@@ -252,6 +255,10 @@ public sealed class SceneObject
         foreach (var o in subtree)
         {
             o.DestroyRequested = true;
+            o._dying = true;
+        }
+        foreach (var o in subtree)
+        {
             foreach (var c in o._components.ToArray())
                 c.Disable();
         }
@@ -270,6 +277,15 @@ public sealed class SceneObject
             o.IsDestroyed = true;
             o._activeInHierarchy = false;
             o._components.Clear();
+        }
+        // Children parented under the dying objects by their own callbacks go with them.
+        foreach (var o in subtree)
+        {
+            foreach (var child in o.Transform.Children.ToArray())
+            {
+                if (!child.SceneObject.IsDestroyed)
+                    child.SceneObject.DestroyNow();
+            }
         }
     }
 
@@ -306,7 +322,7 @@ public sealed class SceneObject
 
     private Component Add(Component component)
     {
-        if (IsDestroyed)
+        if (IsDestroyed || _dying)
             throw new InvalidOperationException($"\"{Name}\" is destroyed; components cannot be added to it");
         component.Attach(this);
         _components.Add(component);

@@ -124,15 +124,15 @@ public static class Scenes
         ArgumentNullException.ThrowIfNull(scene);
         if (!scene.IsLoaded || scene == _kept)
             return;
-        scene.DestroyAll();
+        // Out of the loaded list first, so objects made by destroy callbacks cannot land in the dying scene.
         scene.IsLoaded = false;
         _loaded.Remove(scene);
-        if (_active == scene)
-        {
+        var wasActive = _active == scene;
+        if (wasActive)
             _active = null;
-            if (_loaded.Count > 0)
-                ChangeActive(_loaded[0]);
-        }
+        scene.DestroyAll();
+        if (wasActive && _active is null && _loaded.Count > 0)
+            ChangeActive(_loaded[0]);
         Raise(SceneUnloaded, scene);
     }
 
