@@ -39,12 +39,14 @@ public sealed class RaylibBackend : IBackend
         ArgumentNullException.ThrowIfNull(settings);
         if (_open)
             throw new InvalidOperationException("The window is already open");
+        if (DisplayProbe.Problem() is { } problem)
+            throw new InvalidOperationException($"Cannot open a window: {problem}");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(settings.Resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
-        // Without a display raylib returns from InitWindow with no context; any GPU call after that would crash.
+        // Should raylib come back without a context, any GPU call after this would crash.
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("Could not open a window (is a display available? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ")");
+            throw new InvalidOperationException("Cannot open a window: raylib could not create it");
         _open = true;
         _thread.Bind();
         // Escape is a game key here; only the window's close button asks to quit.
@@ -72,6 +74,7 @@ public sealed class RaylibBackend : IBackend
         PollKeys(input);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             input.AddCharacter(c);
+        // Buttons have no event queue in raylib: a click inside one frame is not seen.
         input.SetButton(MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         input.SetButton(MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         input.SetButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));

@@ -2,17 +2,10 @@ using System.Runtime.InteropServices;
 
 namespace Integration.Tests;
 
-/// <summary>Sends keyboard and mouse events to the X display through its XTEST extension, as a user would.</summary>
-public sealed partial class FakeInput : IDisposable
+/// <summary>Sends keyboard and mouse events to the test display through its XTEST extension, as a user would.</summary>
+public sealed partial class FakeInput
 {
-    private readonly nint _display;
-
-    public FakeInput()
-    {
-        _display = XOpenDisplay(0);
-        if (_display == 0)
-            throw new InvalidOperationException("XOpenDisplay failed");
-    }
+    private readonly nint _display = VirtualDisplay.Ensure();
 
     public void MoveMouse(int screenX, int screenY) => XTestFakeMotionEvent(_display, -1, screenX, screenY, 0);
 
@@ -26,14 +19,6 @@ public sealed partial class FakeInput : IDisposable
         XSync(_display, 0);
         Thread.Sleep(150);
     }
-
-    public void Dispose() => XCloseDisplay(_display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XSync(nint display, int discard);

@@ -7,12 +7,17 @@ public static class PlayerProcess
 {
     public sealed record Result(int ExitCode, string Output, string Error);
 
-    public static Result Run(string dataHome, bool window, params string[] args)
+    /// <summary>The display the player gets: this process's own, a virtual one when this process has none, or none at all.</summary>
+    public enum Screen { Inherited, Window, None }
+
+    public static Result Run(string dataHome, Screen screen, params string[] args)
     {
         var player = Path.Combine(AppContext.BaseDirectory, "Player.dll");
-        var info = window && !VirtualDisplay.HasDisplay
+        var info = screen == Screen.Window && !VirtualDisplay.HasDisplay
             ? new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", "dotnet", player, .. args])
             : new ProcessStartInfo("dotnet", [player, .. args]);
+        if (screen == Screen.None)
+            info.Environment.Remove("DISPLAY");
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
         // The persistent data folder (and with it the log) follows XDG_DATA_HOME.

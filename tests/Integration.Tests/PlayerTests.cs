@@ -10,7 +10,7 @@ public sealed class PlayerTests : IDisposable
     public void A_windowed_run_writes_a_screenshot_of_the_frame_with_the_overlay()
     {
         var shot = Path.Combine(_folder, "shots", "frame.png");
-        var run = PlayerProcess.Run(_folder, window: true, "--frames", "30", "--screenshot", shot);
+        var run = PlayerProcess.Run(_folder, PlayerProcess.Screen.Window, "--frames", "30", "--screenshot", shot);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         var png = PngImage.Load(shot);
@@ -27,10 +27,19 @@ public sealed class PlayerTests : IDisposable
     [Fact]
     public void A_headless_run_of_600_frames_exits_with_0()
     {
-        var run = PlayerProcess.Run(_folder, window: false, "--headless", "--frames", "600");
+        var run = PlayerProcess.Run(_folder, PlayerProcess.Screen.Inherited, "--headless", "--frames", "600");
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         Assert.Contains("Headless backend, 600 frames", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_windowed_run_without_a_display_fails_with_1_and_says_why()
+    {
+        var run = PlayerProcess.Run(_folder, PlayerProcess.Screen.None, "--frames", "5");
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("player: Cannot open a window: DISPLAY is not set (run under xvfb-run, or use --headless)" + Environment.NewLine, run.Error);
     }
 
     [Theory]
@@ -40,7 +49,7 @@ public sealed class PlayerTests : IDisposable
     [InlineData("--headless --screenshot a.png", "player: --screenshot: needs a window, so it cannot go with --headless")]
     public void A_bad_option_exits_with_2_and_one_line_on_stderr(string commandLine, string error)
     {
-        var run = PlayerProcess.Run(_folder, window: false, commandLine.Split(' '));
+        var run = PlayerProcess.Run(_folder, PlayerProcess.Screen.Inherited, commandLine.Split(' '));
 
         Assert.Equal(2, run.ExitCode);
         Assert.Equal(error + Environment.NewLine, run.Error);

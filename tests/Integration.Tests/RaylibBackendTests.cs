@@ -144,7 +144,7 @@ public sealed class RaylibBackendTests : IDisposable
     {
         // The window is centred on the 1280x720 screen: its top-left corner is at (480, 260).
         using var backend = OpenWindow();
-        using var fake = new FakeInput();
+        var fake = new FakeInput();
         var input = new InputState();
         fake.MoveMouse(500, 270);
         fake.Flush();
