@@ -1,0 +1,3 @@
+namespace ZD.Net;
+
+public delegate void WriteFunc<T>(ByteBuffer buf, T value);
