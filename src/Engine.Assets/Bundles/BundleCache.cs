@@ -1,0 +1,63 @@
+using System.Security.Cryptography;
+
+namespace Engine;
+
+/// <summary>
+/// Downloaded bundles on disk, stored under their SHA-256 so a changed bundle never overwrites a good one.
+/// Only verified bytes are ever renamed into place.
+/// </summary>
+public sealed class BundleCache
+{
+    public BundleCache(string folder)
+    {
+        Folder = Path.GetFullPath(folder);
+    }
+
+    public string Folder { get; }
+
+    public string PathOf(BundleInfo bundle) => Path.Combine(Folder, NormalizeHash(bundle.Sha256) + ".bundle");
+
+    /// <summary>Whether a complete copy of the bundle is cached (present with the expected size).</summary>
+    public bool Contains(BundleInfo bundle)
+    {
+        var info = new FileInfo(PathOf(bundle));
+        return info.Exists && info.Length == bundle.Size;
+    }
+
+    /// <summary>A fresh temporary file in the cache folder, for a download in progress.</summary>
+    internal string NewTempPath(BundleInfo bundle)
+    {
+        Directory.CreateDirectory(Folder);
+        return Path.Combine(Folder, $".{NormalizeHash(bundle.Sha256)}.{Guid.NewGuid():N}.part");
+    }
+
+    /// <summary>Moves a verified temporary file into place.</summary>
+    internal string Commit(BundleInfo bundle, string tempPath)
+    {
+        var path = PathOf(bundle);
+        File.Move(tempPath, path, overwrite: true);
+        return path;
+    }
+
+    /// <summary>Removes every cached bundle and leftover temporary file.</summary>
+    public void Clear()
+    {
+        if (!Directory.Exists(Folder))
+            return;
+        foreach (var file in Directory.EnumerateFiles(Folder))
+            AtomicFile.TryDelete(file);
+    }
+
+    /// <summary>Checks a file's size and SHA-256 against the catalog's; throws a <see cref="BundleVerificationException"/> on a mismatch.</summary>
+    public static void Verify(string path, BundleInfo bundle, string source)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        if (stream.Length != bundle.Size)
+            throw new BundleVerificationException($"Bundle {bundle.BundleName} from {source} has {stream.Length} bytes, the catalog says {bundle.Size}");
+        var actual = Convert.ToHexStringLower(SHA256.HashData(stream));
+        if (!string.Equals(actual, NormalizeHash(bundle.Sha256), StringComparison.Ordinal))
+            throw new BundleVerificationException($"Bundle {bundle.BundleName} from {source} has SHA-256 {actual}, the catalog says {NormalizeHash(bundle.Sha256)}");
+    }
+
+    internal static string NormalizeHash(string sha256) => sha256.ToLowerInvariant();
+}
