@@ -11,6 +11,7 @@ internal sealed class AssetOperation
     private readonly Lock _gate = new();
     private Action<AssetOperation>? _onLastRelease;
     private int _refCount;
+    private bool _releasedAll;
     private long _downloaded;
     private long _downloadTotal;
     private int _percentBits;
@@ -75,11 +76,31 @@ internal sealed class AssetOperation
         {
             if (--_refCount > 0)
                 return;
+            _releasedAll = true;
             last = _onLastRelease;
             _onLastRelease = null;
         }
         RunCleanups();
         last?.Invoke(this);
+    }
+
+    /// <summary>
+    /// Completes with <paramref name="result"/> and takes over <paramref name="cleanups"/> when this run settles the operation;
+    /// returns false (and takes nothing) when another run settled it first or every handle is already gone.
+    /// </summary>
+    public bool CompleteAndAdopt(object? result, List<Action> cleanups)
+    {
+        lock (_gate)
+        {
+            if (IsDone || _releasedAll)
+                return false;
+            lock (cleanups)
+            {
+                Cleanups.AddRange(cleanups);
+                cleanups.Clear();
+            }
+        }
+        return TryComplete(result, null);
     }
 
     /// <summary>Sets the outcome once; later calls return false and change nothing.</summary>

@@ -1,0 +1,8 @@
+using System.Text.Json.Serialization;
+
+namespace DevKit;
+
+[JsonSourceGenerationOptions(ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true, WriteIndented = true)]
+[JsonSerializable(typeof(BuildConfig))]
+[JsonSerializable(typeof(List<string>))]
+internal sealed partial class BuildJson : JsonSerializerContext;

@@ -1,0 +1,258 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Engine;
+
+namespace DevKit;
+
+/// <summary>
+/// Builds the CDN layout and the player's built-in folder from a content source folder.
+/// Output depends only on the source bytes, so rebuilding unchanged sources writes identical files.
+/// </summary>
+public sealed class ContentBuilder
+{
+    // Zip entries carry a fixed time so archive bytes depend on content alone.
+    private static readonly DateTimeOffset _entryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    private static readonly Dictionary<string, string> _providers = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [".png"] = "texture", [".jpg"] = "texture", [".jpeg"] = "texture",
+        [".wav"] = "audio", [".ogg"] = "audio",
+        [".mesh"] = "mesh", [".glb"] = "mesh", [".gltf"] = "mesh",
+        [".shader"] = "shader", [".mat"] = "material",
+        [".anim"] = "animation", [".controller"] = "controller",
+        [".template"] = "template", [".scene"] = "scene",
+        [".uipkg"] = "uipackage",
+    };
+
+    private static readonly HashSet<string> _referencing = new(StringComparer.Ordinal) { "material", "controller", "template", "scene" };
+
+    public required string Source { get; init; }
+
+    public required string Output { get; init; }
+
+    public required string Platform { get; init; }
+
+    public required string Version { get; init; }
+
+    /// <summary>The player's built-in folder (its local runtime path); defaults to OUT/builtin.</summary>
+    public string? BuiltInOutput { get; init; }
+
+    public TextWriter Log { get; init; } = TextWriter.Null;
+
+    /// <summary>The provider an address's extension maps to.</summary>
+    public static string ProviderOf(string path) => _providers.TryGetValue(Path.GetExtension(path), out var p) ? p : "text";
+
+    public BuildSummary Build()
+    {
+        CheckName(Platform, "platform");
+        CheckName(Version, "version");
+        var configPath = Path.Combine(Source, BuildConfig.FileName);
+        if (!File.Exists(configPath))
+            throw new InvalidDataException($"{configPath} is missing");
+        BuildConfig config;
+        try
+        {
+            config = JsonSerializer.Deserialize(File.ReadAllBytes(configPath), BuildJson.Default.BuildConfig) ?? throw new InvalidDataException($"{configPath} is empty");
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException($"{configPath}: {ex.Message}", ex);
+        }
+        CheckName(config.ServerFolder, "serverFolder");
+        var builtInRoot = BuiltInOutput ?? Path.Combine(Output, "builtin");
+        var labelRules = config.Labels.SelectMany(kv => kv.Value.Select(glob => (Label: kv.Key, Pattern: GlobToRegex(glob)))).ToList();
+
+        // Every group's files first, so references across groups can be checked.
+        var groups = new List<(BuildGroup Group, List<SourceAsset> Assets)>();
+        var byAddress = new Dictionary<string, SourceAsset>(StringComparer.Ordinal);
+        foreach (var group in config.Groups)
+        {
+            CheckName(group.Name, "group name");
+            var folder = Path.GetFullPath(Path.Combine(Source, group.Folder ?? group.Name));
+            if (!Directory.Exists(folder))
+                throw new InvalidDataException($"Group {group.Name}: folder {folder} is missing");
+            var assets = new List<SourceAsset>();
+            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+            {
+                var address = Path.GetRelativePath(folder, file).Replace('\\', '/');
+                if (address.Split('/').Any(part => part.StartsWith('.')))
+                    continue;
+                var bundle = group.BundleMode == "single" || !address.Contains('/') ? (group.BundleMode == "single" ? group.Name : group.Name + "_root") : group.Name + "_" + address[..address.IndexOf('/')].ToLowerInvariant();
+                var asset = new SourceAsset(group.Name, address, file, ProviderOf(address), Sanitize(bundle), [.. labelRules.Where(r => r.Pattern.IsMatch(address)).Select(r => r.Label).Distinct().Order(StringComparer.Ordinal)]);
+                if (!byAddress.TryAdd(address, asset))
+                    throw new InvalidDataException($"Address {address} is in group {byAddress[address].Group} and in group {group.Name}");
+                assets.Add(asset);
+            }
+            groups.Add((group, assets));
+        }
+
+        var builtInNames = new List<string>();
+        var settingsCatalogs = new List<ContentSettingsCatalog>();
+        int bundleCount = 0, assetCount = 0;
+        long bundleBytes = 0;
+        var platformBuiltIn = Path.Combine(builtInRoot, Platform);
+        foreach (var (group, assets) in groups)
+        {
+            var loadingRoot = (group.Root ?? (group.Name == "loading" ? "loading" : "cdn")) == "loading";
+            var cdnFolder = Path.Combine(Output, loadingRoot ? "loading" : config.ServerFolder, Platform, Version);
+            var idPrefix = (loadingRoot ? "loading/" : "cdn/") + Platform + "/" + Version + "/";
+            var catalogName = "catalog_" + group.Name;
+
+            var bundleEntries = new List<CatalogBundleEntry>();
+            var bundleKeys = new Dictionary<string, string>(StringComparer.Ordinal);
+            var groupBuiltIn = new List<string>();
+            long groupBytes = 0;
+            foreach (var bundle in assets.GroupBy(a => a.Bundle).OrderBy(g => g.Key, StringComparer.Ordinal))
+            {
+                var bytes = Pack(bundle);
+                var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
+                var fileName = $"{bundle.Key}_{sha[..16]}.bundle";
+                WriteIfChanged(Path.Combine(cdnFolder, fileName), bytes);
+                bundleEntries.Add(new CatalogBundleEntry { PrimaryKey = fileName, InternalId = idPrefix + fileName, Size = bytes.Length, Sha256 = sha });
+                bundleKeys[bundle.Key] = fileName;
+                groupBytes += bytes.Length;
+                if (group.BuiltIn || group.BuiltInBundles.Contains(bundle.Key))
+                {
+                    WriteIfChanged(Path.Combine(platformBuiltIn, fileName), bytes);
+                    groupBuiltIn.Add(fileName);
+                }
+            }
+            var unknownBuiltIn = group.BuiltInBundles.Where(b => !bundleKeys.ContainsKey(b)).ToList();
+            if (unknownBuiltIn.Count > 0)
+                throw new InvalidDataException($"Group {group.Name}: builtInBundles names unknown bundles {string.Join(", ", unknownBuiltIn)}");
+
+            var assetEntries = new List<CatalogAssetEntry>();
+            foreach (var asset in assets.OrderBy(a => a.Address, StringComparer.Ordinal))
+            {
+                var deps = new List<string> { bundleKeys[asset.Bundle] };
+                foreach (var reference in ReferencesOf(asset, byAddress))
+                {
+                    if (reference.Group == group.Name && bundleKeys.TryGetValue(reference.Bundle, out var dep) && !deps.Contains(dep))
+                        deps.Add(dep);
+                }
+                assetEntries.Add(new CatalogAssetEntry
+                {
+                    Address = asset.Address,
+                    Labels = asset.Labels.Count > 0 ? [.. asset.Labels] : null,
+                    InternalId = asset.Address,
+                    Provider = asset.Provider,
+                    Dependencies = deps,
+                });
+            }
+            var catalog = new CatalogDocument { Name = catalogName, BuildVersion = Version, Bundles = bundleEntries, Assets = assetEntries };
+            var catalogBytes = catalog.ToJsonBytes();
+            var hash = ContentCatalog.HashOf(catalogBytes);
+            WriteIfChanged(Path.Combine(cdnFolder, catalogName + ".json"), catalogBytes);
+            WriteIfChanged(Path.Combine(cdnFolder, catalogName + ".hash"), Encoding.UTF8.GetBytes(hash));
+            WriteIfChanged(Path.Combine(platformBuiltIn, catalogName + ".json"), catalogBytes);
+            WriteIfChanged(Path.Combine(platformBuiltIn, catalogName + ".hash"), Encoding.UTF8.GetBytes(hash));
+            var list = "local" + char.ToUpperInvariant(group.Name[0]) + group.Name[1..] + ".json";
+            WriteIfChanged(Path.Combine(platformBuiltIn, list), JsonSerializer.SerializeToUtf8Bytes(groupBuiltIn, BuildJson.Default.ListString));
+            settingsCatalogs.Add(new ContentSettingsCatalog { Name = catalogName, RemoteId = idPrefix + catalogName + ".json", BuiltIn = Platform + "/" + catalogName + ".json" });
+            builtInNames.AddRange(groupBuiltIn);
+            bundleCount += bundleEntries.Count;
+            assetCount += assetEntries.Count;
+            bundleBytes += groupBytes;
+            Log.WriteLine($"[{group.Name}] {catalogName}: {bundleEntries.Count} bundles, {assetEntries.Count} assets, {groupBytes:N0} bytes, {groupBuiltIn.Count} built in");
+        }
+
+        // The three on-device lists always exist, so the player's start-up reads never miss.
+        foreach (var list in new[] { "localMain.json", "localArt.json", "localLoading.json" })
+        {
+            var path = Path.Combine(platformBuiltIn, list);
+            if (!File.Exists(path))
+                WriteIfChanged(path, "[]"u8.ToArray());
+        }
+        var settings = new ContentSettings { Platform = Platform, Version = Version, Catalogs = settingsCatalogs };
+        WriteIfChanged(Path.Combine(builtInRoot, ContentSettings.FileName), settings.ToJsonBytes());
+
+        var levelRes = Path.Combine(Source, config.LevelRes);
+        if (File.Exists(levelRes))
+            WriteIfChanged(Path.Combine(Output, "loading", "Preload", Version, "levelRes.json"), File.ReadAllBytes(levelRes));
+
+        Log.WriteLine($"Built {bundleCount} bundles ({bundleBytes:N0} bytes), {assetCount} assets in {groups.Count} catalogs for {Platform} {Version}; {builtInNames.Count} bundles built in");
+        return new BuildSummary(groups.Count, bundleCount, bundleBytes, assetCount, builtInNames);
+    }
+
+    private static byte[] Pack(IEnumerable<SourceAsset> assets)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var asset in assets.OrderBy(a => a.Address, StringComparer.Ordinal))
+            {
+                var entry = zip.CreateEntry(asset.Address, CompressionLevel.Optimal);
+                entry.LastWriteTime = _entryTime;
+                using var stream = entry.Open();
+                stream.Write(File.ReadAllBytes(asset.File));
+            }
+        }
+        return memory.ToArray();
+    }
+
+    /// <summary>Addresses a JSON asset refers to with {"address": "…"}; each must exist in the build.</summary>
+    private static IEnumerable<SourceAsset> ReferencesOf(SourceAsset asset, Dictionary<string, SourceAsset> byAddress)
+    {
+        if (!_referencing.Contains(asset.Provider))
+            yield break;
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(File.ReadAllBytes(asset.File), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException($"{asset.Address}: malformed JSON: {ex.Message}", ex);
+        }
+        var found = new List<string>();
+        Collect(root, found);
+        foreach (var address in found.Distinct())
+            yield return byAddress.TryGetValue(address, out var target) ? target : throw new InvalidDataException($"{asset.Address} refers to {address}, which is not in the content");
+    }
+
+    private static void Collect(JsonNode? node, List<string> found)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                if (o.Count == 1 && o["address"] is JsonValue v && v.TryGetValue(out string? address))
+                    found.Add(address);
+                foreach (var (_, child) in o)
+                    Collect(child, found);
+                break;
+            case JsonArray a:
+                foreach (var child in a)
+                    Collect(child, found);
+                break;
+        }
+    }
+
+    /// <summary>Writes atomically, and not at all when the file already holds these bytes (keeps rebuilds quiet for the CDN).</summary>
+    private static void WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+            return;
+        AtomicFile.WriteAllBytes(path, bytes);
+    }
+
+    private static Regex GlobToRegex(string glob)
+    {
+        var pattern = Regex.Escape(glob).Replace(@"\*\*", "\u0001", StringComparison.Ordinal).Replace(@"\*", "[^/]*", StringComparison.Ordinal).Replace(@"\?", "[^/]", StringComparison.Ordinal).Replace("\u0001", ".*", StringComparison.Ordinal);
+        return new Regex("^" + pattern + "$", RegexOptions.CultureInvariant);
+    }
+
+    private static string Sanitize(string name) => Regex.Replace(name, "[^A-Za-z0-9_.-]", "_");
+
+    // Names end up in URLs and paths: keep them to one plain path segment.
+    private static void CheckName(string value, string what)
+    {
+        if (string.IsNullOrEmpty(value) || value is "." or ".." || value.IndexOfAny(['/', '\\', ':', '?', '#', '%']) >= 0 || value.Any(char.IsControl))
+            throw new InvalidDataException($"Invalid {what} '{value}'");
+    }
+
+    private sealed record SourceAsset(string Group, string Address, string File, string Provider, string Bundle, List<string> Labels);
+}

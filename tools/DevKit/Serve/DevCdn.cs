@@ -1,0 +1,60 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace DevKit;
+
+/// <summary>The development CDN: static files over the content builder's output on a loopback port, with range requests.</summary>
+public sealed class DevCdn : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private DevCdn(WebApplication app, string url)
+    {
+        _app = app;
+        Url = url;
+    }
+
+    /// <summary>The base URL, e.g. "http://127.0.0.1:8080" (no trailing slash).</summary>
+    public string Url { get; }
+
+    /// <summary>Starts serving <paramref name="root"/>; port 0 picks a free one. <paramref name="filter"/> (for tests) sees every request first.</summary>
+    public static async Task<DevCdn> StartAsync(string root, int port, Func<HttpContext, RequestDelegate, Task>? filter = null)
+    {
+        var fullRoot = Path.GetFullPath(root);
+        Directory.CreateDirectory(fullRoot);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = fullRoot, WebRootPath = fullRoot });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, port));
+        var app = builder.Build();
+        if (filter is not null)
+            app.Use(filter);
+        var types = new FileExtensionContentTypeProvider();
+        types.Mappings[".bundle"] = "application/octet-stream";
+        types.Mappings[".hash"] = "text/plain; charset=utf-8";
+        types.Mappings[".json"] = "application/json; charset=utf-8";
+        types.Mappings[".bytes"] = "application/octet-stream";
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(fullRoot),
+            ContentTypeProvider = types,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            // Content changes under the same URL during development; let clients revalidate every time.
+            OnPrepareResponse = ctx => ctx.Context.Response.Headers.CacheControl = "no-cache",
+        });
+        await app.StartAsync().ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new DevCdn(app, address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/'));
+    }
+
+    public Task StopAsync() => _app.StopAsync();
+
+    public async ValueTask DisposeAsync() => await _app.DisposeAsync().ConfigureAwait(false);
+}
