@@ -15,6 +15,7 @@ public sealed class AddressSystem : IDisposable
     public const long MaxCatalogBytes = 256L << 20;
 
     private readonly Lock _gate = new();
+    private readonly Dictionary<SceneObject, AssetHandle> _instances = [];
     private ContentCatalog[] _catalogs = [];
     private AssetHandle<IReadOnlyList<ContentCatalog>>? _initialize;
 
@@ -239,6 +240,95 @@ public sealed class AddressSystem : IDisposable
             }
             return results;
         });
+    }
+
+    /// <summary>
+    /// Loads a scene asset and builds it as an engine scene (single: the open scenes are unloaded first). Without
+    /// activation the root objects stay inactive until <see cref="SceneInstance.Activate"/>. Releasing the handle unloads the scene.
+    /// </summary>
+    public AssetHandle<SceneInstance> LoadSceneAsync(string key, SceneLoadMode mode = SceneLoadMode.Single, bool activate = true, int priority = 100)
+    {
+        var location = LocateFirst(key, typeof(SceneAsset));
+        if (location is null)
+            return ResourceManager.Failed<SceneInstance>(key, new KeyNotFoundException($"No scene at address '{key}'"));
+        return Resources.Start<SceneInstance>(key, async op =>
+        {
+            var asset = Resources.Load<SceneAsset>(location, priority: priority);
+            lock (op.Cleanups)
+                op.Cleanups.Add(() => Resources.Release(asset));
+            await asset.Task;
+            if (asset.Status != AssetStatus.Succeeded)
+                throw new InvalidDataException($"Loading scene {key} failed: {asset.Error?.Message}", asset.Error);
+            var sceneAsset = asset.Result!;
+            var scene = Scenes.Load(sceneAsset.Name, s =>
+            {
+                foreach (var root in sceneAsset.Roots)
+                    ObjectBuilder.Build(root, null, activate: false);
+            }, mode);
+            lock (op.Cleanups)
+                op.Cleanups.Add(() => Scenes.Unload(scene));
+            var instance = new SceneInstance(scene, sceneAsset, activated: false);
+            if (activate)
+                instance.Activate();
+            return instance;
+        });
+    }
+
+    /// <summary>Unloads a scene loaded by <see cref="LoadSceneAsync"/> and releases its handle; the returned handle is complete.</summary>
+    public AssetHandle<SceneInstance> UnloadSceneAsync(AssetHandle<SceneInstance> scene)
+    {
+        var instance = scene.Result;
+        if (!Resources.Release(scene))
+            return ResourceManager.Failed<SceneInstance>(scene.Name, new InvalidOperationException($"Scene handle {scene.Name} was already released"));
+        if (instance is not null)
+            Scenes.Unload(instance.Scene);
+        return ResourceManager.Completed(scene.Name, instance!);
+    }
+
+    /// <summary>Instantiates a scene-object template under <paramref name="parent"/> (a new root when null). Releasing the handle destroys the instance.</summary>
+    public AssetHandle<SceneObject> InstantiateAsync(string key, Transform? parent = null, int priority = 0)
+    {
+        var location = LocateFirst(key, typeof(ObjectTemplate));
+        if (location is null)
+            return ResourceManager.Failed<SceneObject>(key, new KeyNotFoundException($"No template at address '{key}'"));
+        AssetHandle<SceneObject>? handle = null;
+        handle = Resources.Start<SceneObject>(key, async op =>
+        {
+            var template = Resources.Load<ObjectTemplate>(location, priority: priority);
+            lock (op.Cleanups)
+                op.Cleanups.Add(() => Resources.Release(template));
+            await template.Task;
+            if (template.Status != AssetStatus.Succeeded)
+                throw new InvalidDataException($"Loading template {key} failed: {template.Error?.Message}", template.Error);
+            var instance = ObjectBuilder.Build(template.Result!.Root, parent);
+            lock (_gate)
+                _instances[instance] = handle!;
+            lock (op.Cleanups)
+            {
+                op.Cleanups.Add(() =>
+                {
+                    lock (_gate)
+                        _instances.Remove(instance);
+                    if (!instance.IsDestroyed)
+                        SceneObject.Destroy(instance);
+                });
+            }
+            return instance;
+        });
+        Resources.Track(handle);
+        return handle;
+    }
+
+    /// <summary>Destroys an instance made by <see cref="InstantiateAsync"/> and releases its template; false for any other object.</summary>
+    public bool ReleaseInstance(SceneObject instance)
+    {
+        AssetHandle? handle;
+        lock (_gate)
+        {
+            if (!_instances.TryGetValue(instance, out handle))
+                return false;
+        }
+        return Resources.Release(handle);
     }
 
     /// <summary>Gives a handle's reference back; the asset goes when its last handle does.</summary>

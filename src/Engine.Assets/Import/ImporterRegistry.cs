@@ -18,7 +18,8 @@ public sealed class ImporterRegistry
         registry.Add(new AnimationClipImporter());
         registry.Add(new AnimationControllerImporter());
         registry.Add(new UIPackageImporter());
-        // TEMPLATES
+        registry.Add(new ObjectTemplateImporter());
+        registry.Add(new SceneAssetImporter());
         return registry;
     }
 
