@@ -1,0 +1,146 @@
+namespace Engine.Assets.Tests;
+
+/// <summary>Loads served from the built-in folder alone: no server involved.</summary>
+public sealed class LocalLoadTests : IDisposable
+{
+    private readonly Fixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private AddressSystem Start()
+    {
+        _f.MakeEverythingBuiltIn();
+        _f.Build();
+        var system = _f.CreateSystem("http://127.0.0.1:9");
+        _f.Complete(system.Initialize());
+        return system;
+    }
+
+    [Fact]
+    public void One_asset_is_shared_by_its_handles_and_freed_with_the_last_one()
+    {
+        using var system = Start();
+        var first = system.LoadAsync<Texture>("UI/logo.png");
+        var second = system.LoadAsync<Texture>("UI/logo.png");
+        var texture = _f.Complete(first);
+        Assert.Same(texture, _f.Complete(second));
+        Assert.Equal((4, 2), (texture.Width, texture.Height));
+        Assert.Equal<byte>([255, 0, 0, 255], texture.Pixels[..4]);
+        Assert.Equal(1, system.Resources.OpenBundleCount);
+
+        Assert.True(system.Release(first));
+        Assert.False(system.Release(first));
+        Assert.False(first.IsValid);
+        Assert.Equal(1, system.Resources.OpenBundleCount);
+        Assert.True(system.Release(texture));
+        Assert.Equal(0, system.Resources.OpenBundleCount);
+        Assert.Equal(0, system.Resources.LoadedAssetCount);
+        Assert.False(system.Release(texture));
+
+        var again = system.LoadAsync<Texture>("UI/logo.png");
+        Assert.NotSame(texture, _f.Complete(again));
+    }
+
+    [Fact]
+    public void A_synchronous_load_is_complete_on_return_even_while_an_asynchronous_one_runs()
+    {
+        using var system = Start();
+        var pending = system.LoadAsync<TextAsset>("UI/strings.txt");
+        var now = system.LoadNow<TextAsset>("UI/strings.txt");
+        Assert.True(now.IsDone);
+        Assert.Equal("hello", now.Result!.Text);
+        Assert.Same(now.Result, _f.Complete(pending));
+        system.Release(now);
+        system.Release(pending);
+        Assert.Equal(0, system.Resources.OpenBundleCount);
+
+        var code = system.LoadNow<TextAsset>("LoadingCode/Loading.dll.bytes");
+        Assert.Equal(AssetStatus.Succeeded, code.Status);
+        Assert.Equal<byte>([0x4D, 0x5A, 1, 2, 3], code.Result!.Bytes);
+    }
+
+    [Fact]
+    public void Failures_name_what_was_missing()
+    {
+        using var system = Start();
+        var unknown = system.LoadAsync<Texture>("UI/none.png");
+        Assert.True(unknown.IsDone);
+        Assert.Equal(AssetStatus.Failed, unknown.Status);
+        Assert.Contains("UI/none.png", unknown.Error!.Message);
+        var wrongKind = system.LoadNow<AudioClip>("UI/logo.png");
+        Assert.Equal(AssetStatus.Failed, wrongKind.Status);
+        Assert.Null(wrongKind.Result);
+    }
+
+    [Fact]
+    public void Labels_load_every_asset_they_select()
+    {
+        using var system = Start();
+        var all = _f.Complete(system.LoadAllAsync<object>(["ui"], MergeMode.Union));
+        Assert.Equal(2, all.Count);
+        var textures = _f.Complete(system.LoadAllAsync<Texture>(["ui", "UI/logo.png"], MergeMode.Intersection));
+        Assert.Equal("logo", Assert.Single(textures).Name);
+        var audio = _f.Complete(system.LoadNow<AudioClip>("Music/theme.wav"));
+        Assert.Equal((2, 8000, 0.5), (audio.Channels, audio.SampleRate, audio.LengthSeconds));
+    }
+
+    [Fact]
+    public void A_scene_builds_its_objects_with_fields_set_before_they_are_created_and_unloads()
+    {
+        using var system = Start();
+        var handle = system.LoadSceneAsync("Scenes/Town.scene");
+        var town = _f.Complete(handle);
+        Assert.Equal("Town", town.Scene.Name);
+        Assert.Same(town.Scene, Scenes.Active);
+        var root = Assert.Single(town.Scene.RootObjects);
+        Assert.Equal("ZDScene", root.Name);
+        var spinner = root.Transform.Find("Root")!.SceneObject.GetComponent<Spinner>()!;
+        Assert.Equal(250, spinner.CreatedWithSpeedTimes100);
+        Assert.Equal(("town", new Color(1, 0.5f, 0)), (spinner.Label, spinner.Tint));
+        Assert.Equal([1, 2, 3], spinner.Steps);
+        Assert.Equal((4, 2), (spinner.Icon!.Width, spinner.Icon.Height));
+        Assert.False(root.Transform.Find("Lights")!.SceneObject.ActiveInHierarchy);
+
+        var unloaded = system.UnloadSceneAsync(handle);
+        Assert.True(unloaded.IsDone);
+        Assert.False(town.Scene.IsLoaded);
+        Assert.Equal(0, system.Resources.OpenBundleCount);
+    }
+
+    [Fact]
+    public void A_scene_loaded_without_activation_waits_inactive()
+    {
+        using var system = Start();
+        var town = _f.Complete(system.LoadSceneAsync("Scenes/Town.scene", SceneLoadMode.Additive, activate: false));
+        var root = town.Scene.RootObjects[0];
+        Assert.False(root.ActiveSelf);
+        Assert.Equal(-1, root.Transform.Find("Root")!.SceneObject.GetComponent<Spinner>()!.CreatedWithSpeedTimes100);
+        town.Activate();
+        Assert.True(root.ActiveInHierarchy);
+        Assert.Equal(250, root.Transform.Find("Root")!.SceneObject.GetComponent<Spinner>()!.CreatedWithSpeedTimes100);
+    }
+
+    public static TheoryData<string, string> BadScenes => new()
+    {
+        { """{ "objects": [ { "components": [ { "type": "System.IO.File" } ] } ] }""", "unknown component type 'System.IO.File'" },
+        { """{ "objects": [ { "components": [ { "type": "Spinner", "fields": { "Missing": 1 } } ] } ] }""", "no settable field 'Missing'" },
+        { """{ "objects": [ { "components": [ { "type": "Spinner", "fields": { "Speed": "fast" } } ] } ] }""", "Spinner.Speed" },
+        { """{ "objects": [ { "components": [ { "type": "Spinner", "fields": { "Icon": {"address": "UI/strings.txt"} } } ] } ] }""", "refers to UI/strings.txt, which no catalog has as a Texture" },
+        { """{ "objects": [ { "tag": "Boss" } ] }""", "tag 'Boss' is not defined" },
+        { """{ "objects": [ [ ] ] }""", "must be a JSON object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScenes))]
+    public void A_bad_scene_file_is_a_clear_load_error(string json, string reason)
+    {
+        _f.Write("main/Scenes/Bad.scene", json);
+        using var system = Start();
+        var handle = system.LoadSceneAsync("Scenes/Bad.scene", SceneLoadMode.Additive);
+        _f.RunUntilDone(handle);
+        Assert.Equal(AssetStatus.Failed, handle.Status);
+        Assert.Contains(reason, handle.Error!.Message);
+        Assert.DoesNotContain(Scenes.Loaded, s => s.Name == "Bad");
+        Assert.Equal(0, system.Resources.OpenBundleCount);
+    }
+}
