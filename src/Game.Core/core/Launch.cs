@@ -53,7 +53,7 @@ public sealed class Launch : Component
     protected override void OnFrame()
     {
         UpdateMgr.UpdateFn?.Invoke();
-        // Network.update() goes here.
+        Net.Network.update();
         Timer.Instance.Update();
         SingletonMgr.Update();
         // LoaderMgr.Update() goes here.
