@@ -22,6 +22,7 @@ internal sealed class Fixture : IDisposable
         EngineLoop.Reset();
         Loop = new EngineLoop(new HeadlessBackend());
         Loop.Open(new WindowSettings());
+        SynchronizationContext.SetSynchronizationContext(_runnerContext);
         ComponentTypes.Register<Spinner>();
         WriteSource();
     }
@@ -38,7 +39,9 @@ internal sealed class Fixture : IDisposable
 
     public EngineLoop Loop { get; }
 
-    public BuildSummary Build(TextWriter? log = null) => new ContentBuilder { Source = Source, Output = Output, Platform = Platform, Version = Version, Log = log ?? TextWriter.Null }.Build();
+    /// <summary>Builds into <see cref="Output"/>; a rebuild for the CDN alone passes another built-in folder so the player keeps its old copy.</summary>
+    public BuildSummary Build(TextWriter? log = null, string? builtIn = null, string? output = null) =>
+        new ContentBuilder { Source = Source, Output = output ?? Output, BuiltInOutput = builtIn, Platform = Platform, Version = Version, Log = log ?? TextWriter.Null }.Build();
 
     public void Write(string relative, string text) => Write(relative, Encoding.UTF8.GetBytes(text));
 
