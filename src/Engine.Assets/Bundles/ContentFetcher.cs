@@ -112,7 +112,7 @@ public sealed class ContentFetcher
         {
             var buffer = new byte[BufferSize];
             int read;
-            while ((read = await body.ReadAsync(buffer, cancellationToken).ConfigureAwait(false)) > 0)
+            while ((read = await ReadBodyAsync(body, buffer, bundle, request.Url, total, cancellationToken).ConfigureAwait(false)) > 0)
             {
                 total += read;
                 if (total > bundle.Size)
@@ -130,6 +130,18 @@ public sealed class ContentFetcher
         if (!string.Equals(actual, BundleCache.NormalizeHash(bundle.Sha256), StringComparison.Ordinal))
             throw new BundleVerificationException($"Bundle {bundle.BundleName} from {request.Url} has SHA-256 {actual}, the catalog says {BundleCache.NormalizeHash(bundle.Sha256)}");
         return total;
+    }
+
+    private static async Task<int> ReadBodyAsync(Stream body, byte[] buffer, BundleInfo bundle, string url, long total, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await body.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
+        }
+        catch (IOException ex)
+        {
+            throw new ContentDownloadException($"Bundle {bundle.BundleName} from {url} was cut off after {total} of {bundle.Size} bytes ({ex.Message})", ex);
+        }
     }
 
     private async Task<HttpResponseMessage> SendAsync(ContentWebRequest request, CancellationToken cancellationToken)
