@@ -242,8 +242,9 @@ public static class Archive
         value.__write(buf);
     }
 
-    public static T Clone<T>(T O)
-        where T : IMessage => (T)O.__clone();
+    [return: NotNullIfNotNull(nameof(O))]
+    public static T? Clone<T>(T? O)
+        where T : IMessage => O is null ? default : (T)O.__clone();
 
     // ---- pair ----
 

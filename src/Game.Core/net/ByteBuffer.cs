@@ -286,7 +286,7 @@ public class ByteBuffer : IDisposable
         return BinaryPrimitives.ReadUInt32LittleEndian(_buffer.AsSpan(_pos + 1, 4));
     }
 
-    public static int getVar32ByteCount(uint value) => value < 255 ? 1 : 5;
+    public int getVar32ByteCount(uint value) => value < 255 ? 1 : 5;
 
     public void setVar32(uint value)
     {

@@ -234,6 +234,9 @@ public sealed class ArchiveTests : IDisposable
         Assert.Null(Archive.Clone((List<int>?)null));
         Assert.Null(Archive.Clone((Dictionary<int, List<int>>?)null));
         Assert.Null(Archive.Clone((Pair<int, int>?)null));
+        ItemInfo noItem = null!;
+        Assert.Null(Archive.Clone(noItem));
+        Assert.Null(Archive.Clone(new HeroInfo { weapon = null! }).weapon);
         Assert.Equal([null, null], Archive.Clone(new List<IMessage?> { null, null }));
     }
 }

@@ -59,10 +59,10 @@ public class ByteBufferEncodingTests
     [Fact]
     public void Compact_length_sizes_and_long_form_for_small_values()
     {
-        Assert.Equal(1, ByteBuffer.getVar32ByteCount(254));
-        Assert.Equal(5, ByteBuffer.getVar32ByteCount(255));
-
         var buf = Reader("FF 05 00 00 00 2A");
+        Assert.Equal(1, buf.getVar32ByteCount(254));
+        Assert.Equal(5, buf.getVar32ByteCount(255));
+
         Assert.Equal(5u, buf.peekVar32(out int count));
         Assert.Equal(5, count);
         Assert.Equal(0, buf.position);
