@@ -78,7 +78,7 @@ public sealed class MeshImporter : IAssetImporter
             var start = positions.Count;
             positions.AddRange(pos);
             var nrm = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array();
-            normals.AddRange(nrm is { Count: var nc } && nc == pos.Count ? nrm : Enumerable.Repeat(Vector3.UnitY, pos.Count));
+            normals.AddRange(nrm is { Count: var nc } && nc == pos.Count ? nrm : Enumerable.Repeat(Transform.WorldUp, pos.Count));
             var uv = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
             uvs.AddRange(uv is { Count: var uc } && uc == pos.Count ? uv : Enumerable.Repeat(Vector2.Zero, pos.Count));
             var idx = primitive.GetIndices();

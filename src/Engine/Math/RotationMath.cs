@@ -17,7 +17,7 @@ public static class RotationMath
     public static Quaternion FromEuler(float x, float y, float z)
     {
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * DegreesToRadians);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * DegreesToRadians);
+        var qy = Quaternion.CreateFromAxisAngle(Transform.WorldUp, y * DegreesToRadians);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * DegreesToRadians);
         // The right-hand factor applies first: roll, then pitch, then yaw.
         return Quaternion.Normalize(qy * qx * qz);
@@ -54,7 +54,7 @@ public static class RotationMath
         if (right.LengthSquared() < 1e-12f)
         {
             // Looking along the up vector: any right axis will do, take one that is stable.
-            right = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
+            right = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Transform.WorldUp : Vector3.UnitX, f);
         }
         right = Vector3.Normalize(right);
         var u = Vector3.Cross(f, right);

@@ -22,6 +22,9 @@ public sealed class Transform
     private Matrix4x4 _worldToLocal;
     private Quaternion _rotation;
 
+    /// <summary>The world's up direction, +Y.</summary>
+    public static readonly Vector3 WorldUp = new(0, 1, 0);
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -156,10 +159,10 @@ public sealed class Transform
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
-        set => Rotation = RotationMath.Look(value, Vector3.UnitY);
+        set => Rotation = RotationMath.Look(value, WorldUp);
     }
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(WorldUp, Rotation);
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
@@ -241,7 +244,7 @@ public sealed class Transform
         var direction = target - Position;
         if (direction.LengthSquared() < 1e-12f)
             return;
-        Rotation = RotationMath.Look(direction, worldUp ?? Vector3.UnitY);
+        Rotation = RotationMath.Look(direction, worldUp ?? WorldUp);
     }
 
     public void LookAt(Transform target, Vector3? worldUp = null) => LookAt(target.Position, worldUp);
