@@ -180,7 +180,7 @@ public sealed class RaylibBackend : IBackend
                 throw new InvalidOperationException("The frame could not be encoded as PNG");
             try
             {
-                AtomicFile.Write(path, new ReadOnlySpan<byte>(png, size));
+                AtomicFile.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size));
             }
             finally
             {

@@ -26,7 +26,8 @@ public static class AtomicFile
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
-    internal static void TryDelete(string path)
+    /// <summary>Deletes a file if it can, leaving it behind when it is locked or protected.</summary>
+    public static void TryDelete(string path)
     {
         try
         {
@@ -34,7 +35,7 @@ public static class AtomicFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // A leftover temporary file is harmless; the cache never reads them.
+            // Callers only delete what they can do without: temporary files and damaged copies.
         }
     }
 }
