@@ -49,9 +49,10 @@ public sealed class InputState
         _ => throw new ArgumentException($"Unknown input axis \"{name}\"", nameof(name)),
     };
 
-    /// <summary>Starts a new poll: pressed and released flags, typed characters and the wheel are per frame.</summary>
+    /// <summary>Starts a new poll: pressed and released flags, typed characters, the wheel and the mouse movement are per frame.</summary>
     public void BeginPoll()
     {
+        MouseDelta = Vector2.Zero;
         Array.Clear(_keysPressed);
         Array.Clear(_keysReleased);
         Array.Clear(_buttonsPressed);
@@ -62,15 +63,7 @@ public sealed class InputState
         _hasRealTouches = false;
     }
 
-    public void SetKey(Key key, bool down)
-    {
-        var i = (int)key;
-        if (down && !_keysHeld[i])
-            _keysPressed[i] = true;
-        else if (!down && _keysHeld[i])
-            _keysReleased[i] = true;
-        _keysHeld[i] = down;
-    }
+    public void SetKey(Key key, bool down) => Set(_keysHeld, _keysPressed, _keysReleased, (int)key, down);
 
     /// <summary>Reports a press and release that both happened since the last poll.</summary>
     public void TapKey(Key key)
@@ -79,15 +72,7 @@ public sealed class InputState
         _keysReleased[(int)key] = true;
     }
 
-    public void SetButton(MouseButton button, bool down)
-    {
-        var i = (int)button;
-        if (down && !_buttonsHeld[i])
-            _buttonsPressed[i] = true;
-        else if (!down && _buttonsHeld[i])
-            _buttonsReleased[i] = true;
-        _buttonsHeld[i] = down;
-    }
+    public void SetButton(MouseButton button, bool down) => Set(_buttonsHeld, _buttonsPressed, _buttonsReleased, (int)button, down);
 
     public void SetMousePosition(Vector2 bottomLeftOrigin)
     {
@@ -119,5 +104,15 @@ public sealed class InputState
             : null;
         if (phase is { } p)
             _reportedTouches.Add(new Touch(0, MousePosition, MouseDelta, p));
+    }
+
+    // A change of the held state is this frame's press or release.
+    private static void Set(bool[] held, bool[] pressed, bool[] released, int i, bool down)
+    {
+        if (down && !held[i])
+            pressed[i] = true;
+        else if (!down && held[i])
+            released[i] = true;
+        held[i] = down;
     }
 }
