@@ -107,6 +107,27 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void XLogger_writes_at_any_level_with_its_own_severities()
+    {
+        Options.logLevel = -1;
+        ZD.Net.XLogger.WriteLine("a");
+        ZD.Net.XLogger.WriteLineF("{0}", 1);
+        ZD.Net.XLogger.WriteLineF("{0}{1}", 1, 2);
+        ZD.Net.XLogger.WriteLineF("{0}{1}{2}", 1, 2, 3);
+        ZD.Net.XLogger.WriteLineF("{0}{1}{2}{3}", 1, 2, 3, 4);
+        ZD.Net.XLogger.ERROR("e");
+        ZD.Net.XLogger.ERROR_Format("e{0}", 1);
+        ZD.Net.XLogger.ERROR_Format("e{0}{1}", 1, 2);
+        ZD.Net.XLogger.ERROR_Format("e{0}{1}{2}", 1, 2, 3);
+        ZD.Net.XLogger.ERROR_Format("e{0}{1}{2}{3}", [1, 2, 3, 4]);
+
+        const LogSeverity info = LogSeverity.Information, error = LogSeverity.Error;
+        Assert.Equal(
+            [(info, "a"), (info, "1"), (info, "12"), (info, "123"), (info, "1234"), (error, "e"), (error, "e1"), (error, "e12"), (error, "e123"), (error, "e1234")],
+            _log.Lines);
+    }
+
+    [Fact]
     public void Formatting_happens_before_the_level_test()
     {
         Options.logLevel = -1;
