@@ -120,7 +120,7 @@ public sealed class EngineLoop
 
     /// <summary>
     /// A fresh engine state in one process (tests): no scenes, objects, routines, scheduled calls, frame
-    /// waits or queued work; clocks, screen facts, input and the quit request back to their start.
+    /// waits, queued work, navigation meshes or native classes; clocks, screen facts, input and the quit request back to their start.
     /// Nothing is called on the objects dropped.
     /// </summary>
     public static void Reset()
@@ -135,6 +135,8 @@ public sealed class EngineLoop
         EngineTime.Reset();
         ScreenInfo.Reset();
         AppInfo.Reset();
+        NavMesh.Reset();
+        NativeBridge.Reset();
         InputState.Current = new InputState();
     }
 

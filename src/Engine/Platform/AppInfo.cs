@@ -19,6 +19,12 @@ public static class AppInfo
         : OperatingSystem.IsLinux() ? "Linux"
         : "Unknown";
 
+    /// <summary>The product's name, as shown to the user.</summary>
+    public static string ProductName { get; set; } = DefaultProductFolder;
+
+    /// <summary>The application's identifier (a reverse domain name, like a package name).</summary>
+    public static string Identifier { get; set; } = "local.gameclient.player";
+
     /// <summary>A per-user writable folder for the game's data (created on first use); settable, e.g. for tests.</summary>
     public static string PersistentDataPath
     {

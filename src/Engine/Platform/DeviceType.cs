@@ -1,0 +1,9 @@
+namespace Engine;
+
+public enum DeviceType
+{
+    Unknown,
+    Handheld,
+    Console,
+    Desktop,
+}
