@@ -3,6 +3,9 @@ namespace Engine;
 /// <summary>Writes stored files so a crash leaves either the old file or the new one, never half of one.</summary>
 public static class AtomicFile
 {
+    /// <summary>The final rename of the written temporary file over the target; replaced only to simulate a failure there.</summary>
+    internal static Action<string, string> Replace { get; set; } = static (temp, path) => File.Move(temp, path, overwrite: true);
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
@@ -15,7 +18,7 @@ public static class AtomicFile
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            Replace(temp, path);
         }
         catch
         {

@@ -201,7 +201,7 @@ public static class LocalStorageUtil
         return text.Append('}').ToString();
     }
 
-    private static void Write() => AtomicFile.Write(FilePath, Encoding.ASCII.GetBytes(Serialize(_saveDic!)));
+    private static void Write() => AtomicFile.WriteAllBytes(FilePath, Encoding.ASCII.GetBytes(Serialize(_saveDic!)));
 
     private static void AppendString(StringBuilder text, string s)
     {

@@ -14,7 +14,7 @@ public static class MapUtil
     /// <summary>The height of the first collider of layer <paramref name="layerName"/> straight below (x, maxY, z), down to 20 below zero; <see cref="InvalidY"/> over nothing.</summary>
     public static float GetMapHeight(float x, float z, float maxY, string layerName)
     {
-        var ray = new Ray(new Vector3(x, maxY, z), -Vector3.UnitY);
+        var ray = new Ray(new Vector3(x, maxY, z), -Transform.WorldUp);
         return Physics.Raycast(ray, out var hit, maxY + _raycastDistance, Layers.GetMask(layerName)) ? hit.Point.Y : InvalidY;
     }
 

@@ -4,7 +4,7 @@ namespace Engine.Tests.Platform;
 
 public sealed class PhysicsTests : PlatformFixture
 {
-    private static readonly Ray Down = new(new Vector3(0, 50, 0), -Vector3.UnitY);
+    private static readonly Ray Down = new(new Vector3(0, 50, 0), -Transform.WorldUp);
 
     private static BoxCollider Box(string name, Vector3 position, Vector3 size, int layer = Layers.Default)
     {
@@ -33,7 +33,7 @@ public sealed class PhysicsTests : PlatformFixture
         Assert.True(Physics.Raycast(Down, out var hit));
         Assert.Same(top, hit.Collider);
         Assert.Equal(new Vector3(0, 11, 0), hit.Point);
-        Assert.Equal(Vector3.UnitY, hit.Normal);
+        Assert.Equal(Transform.WorldUp, hit.Normal);
         Assert.Equal(39, hit.Distance, 4);
 
         Assert.True(Physics.Raycast(Down, out hit, layerMask: Layers.GetMask("Default")));
@@ -82,12 +82,12 @@ public sealed class PhysicsTests : PlatformFixture
     {
         var ground = Ground(2, half: 1);
 
-        Assert.True(Physics.Raycast(new Ray(new Vector3(0.5f, 10, 0.5f), -Vector3.UnitY), out var above));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(0.5f, 10, 0.5f), -Transform.WorldUp), out var above));
         Assert.Equal(2, above.Point.Y, 5);
-        Assert.Equal(Vector3.UnitY, above.Normal);
-        Assert.True(Physics.Raycast(new Ray(new Vector3(0.5f, -10, 0.5f), Vector3.UnitY), out var below));
-        Assert.Equal(-Vector3.UnitY, below.Normal);
-        Assert.False(Physics.Raycast(new Ray(new Vector3(1.01f, 10, 0), -Vector3.UnitY), out _));
+        Assert.Equal(Transform.WorldUp, above.Normal);
+        Assert.True(Physics.Raycast(new Ray(new Vector3(0.5f, -10, 0.5f), Transform.WorldUp), out var below));
+        Assert.Equal(-Transform.WorldUp, below.Normal);
+        Assert.False(Physics.Raycast(new Ray(new Vector3(1.01f, 10, 0), -Transform.WorldUp), out _));
         Assert.Equal(2, ground.TriangleCount);
     }
 

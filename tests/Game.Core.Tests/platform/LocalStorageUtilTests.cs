@@ -100,9 +100,17 @@ public sealed class LocalStorageUtilTests : PlatformFixture
         LocalStorageUtil.SaveString("gold", "100");
         LocalStorageUtil.SaveString("name", "阿");
         var before = File.ReadAllBytes(LocalStorageUtil.FilePath);
-        AtomicFile.replace = static (_, _) => throw new IOException("No space left on device");
-
-        var error = Assert.Throws<IOException>(() => LocalStorageUtil.SaveString("gold", "5"));
+        var rename = AtomicFile.Replace;
+        AtomicFile.Replace = static (_, _) => throw new IOException("No space left on device");
+        IOException error;
+        try
+        {
+            error = Assert.Throws<IOException>(() => LocalStorageUtil.SaveString("gold", "5"));
+        }
+        finally
+        {
+            AtomicFile.Replace = rename;
+        }
 
         Assert.Equal("No space left on device", error.Message);
         Assert.Equal(before, File.ReadAllBytes(LocalStorageUtil.FilePath));

@@ -71,7 +71,6 @@ public abstract class PlatformFixture : IDisposable
         DeviceInfo.Reset();
         Timer.Reset();
         LocalStorageUtil.Reset();
-        AtomicFile.replace = static (from, to) => File.Move(from, to, overwrite: true);
         Options.TRBSDK = null;
         Options.logLevel = 0;
         SynchronizationContext.SetSynchronizationContext(null);
