@@ -37,6 +37,11 @@ public sealed class HeadlessBackend : IBackend
 
     public IDraw2D Draw2D => Draw2DLayer;
 
+    /// <summary>The device the cameras draw through; its records are cleared at the start of every frame.</summary>
+    public HeadlessRenderDevice Renderer { get; } = new();
+
+    public IRenderDevice RenderDevice => Renderer;
+
     public int FramesBegun { get; private set; }
 
     public int FramesPresented { get; private set; }
@@ -85,6 +90,7 @@ public sealed class HeadlessBackend : IBackend
     {
         FramesBegun++;
         LastClearColor = clear;
+        Renderer.ClearRecords();
     }
 
     public void Present() => FramesPresented++;
@@ -92,5 +98,9 @@ public sealed class HeadlessBackend : IBackend
     public void SaveScreenshot(string path) =>
         throw new NotSupportedException("The headless backend draws no pixels, so it has no screenshot to save; use the windowed backend for screenshots.");
 
-    public void Dispose() => IsOpen = false;
+    public void Dispose()
+    {
+        IsOpen = false;
+        Renderer.Dispose();
+    }
 }

@@ -27,6 +27,8 @@ public sealed class RaylibBackend : IBackend
 
     public IDraw2D Draw2D => _draw2D ?? throw new InvalidOperationException("The window is not open");
 
+    public IRenderDevice? RenderDevice => null;
+
     /// <summary>Size of the window's drawable area in pixels, as of the last poll.</summary>
     public int Width { get; private set; }
 

@@ -5,8 +5,8 @@ namespace Engine;
 /// <summary>
 /// The frame loop over a backend. One frame, in order: 1 poll window and input; 2 pump the main-thread
 /// queue; 3 advance time; 4 physics steps; 5 start callbacks; 6 per-frame callbacks; 7 the frame-update
-/// point (frame waits, frame routines, scheduled calls); 8 after-frame callbacks; 9 the end-of-frame point;
-/// 10 render and present; 11 deferred destruction. All of it on the thread that created the loop, which
+/// point (frame waits, frame routines, scheduled calls, tweens); 8 after-frame callbacks; 9 the end-of-frame
+/// point; 10 render (the cameras, then the 2D layer) and present; 11 deferred destruction. All of it on the thread that created the loop, which
 /// gets a <see cref="MainThreadContext"/> so that awaits resume there.
 /// </summary>
 public sealed class EngineLoop
@@ -30,6 +30,9 @@ public sealed class EngineLoop
     }
 
     public IBackend Backend { get; }
+
+    /// <summary>A loop has opened its backend and not been reset: the application is running.</summary>
+    public static bool IsRunning { get; private set; }
 
     /// <summary>Frames this loop has run.</summary>
     public int FrameCount { get; private set; }
@@ -59,6 +62,8 @@ public sealed class EngineLoop
         ArgumentNullException.ThrowIfNull(settings);
         ScreenInfo.TargetFrameRate = settings.TargetFrameRate;
         Backend.Open(settings);
+        SceneRendering.UseDevice(Backend.RenderDevice);
+        IsRunning = true;
     }
 
     /// <summary>Runs one frame.</summary>
@@ -82,6 +87,7 @@ public sealed class EngineLoop
         FrameWaits.RunFrameUpdatePoint(EngineTime.Time, EngineTime.RealTimeSinceStartup);
         FrameRoutines.Step();
         ScheduledCalls.Run();
+        Tweens.Step(EngineTime.DeltaTime);
 
         ComponentRegistry.RunPhase(ComponentCallback.OnAfterFrame);
 
@@ -90,6 +96,7 @@ public sealed class EngineLoop
         Render();
 
         ComponentRegistry.FlushDestroyed();
+        RenderObject.FlushDestroyed();
         FrameCount++;
     }
 
@@ -116,6 +123,7 @@ public sealed class EngineLoop
         _quitDone = true;
         ComponentRegistry.RunOnAll(ComponentCallback.OnQuit);
         AppInfo.RaiseQuitting();
+        IsRunning = false;
     }
 
     /// <summary>
@@ -130,6 +138,9 @@ public sealed class EngineLoop
         FrameRoutines.Reset();
         ScheduledCalls.Reset();
         Camera.ResetAll();
+        SceneRendering.Reset();
+        Tweens.Reset();
+        IsRunning = false;
         FrameWaits.Reset();
         MainThreadQueue.Main.Clear();
         EngineTime.Reset();
@@ -174,6 +185,7 @@ public sealed class EngineLoop
     private void Render()
     {
         Backend.BeginFrame(ClearColor);
+        SceneRendering.RenderFrame();
         for (var i = 0; i < _renderingScene.Count; i++)
         {
             try

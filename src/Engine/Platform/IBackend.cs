@@ -27,6 +27,9 @@ public interface IBackend : IDisposable
 
     IDraw2D Draw2D { get; }
 
+    /// <summary>Draws the cameras' view of the scene; there once the backend is open.</summary>
+    IRenderDevice? RenderDevice { get; }
+
     /// <summary>Shows the frame.</summary>
     void Present();
 

@@ -10,7 +10,7 @@ namespace Engine;
 /// left (as input reports them); viewport points are 0..1 across the camera's viewport; the z of both
 /// is the distance in front of the camera along its forward axis.
 /// </summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     private static readonly List<Camera> _all = [];
     private float? _aspect;
@@ -57,7 +57,7 @@ public sealed class Camera : Component
     /// <summary>The part of the target drawn into, normalised 0..1 with the origin at the bottom left.</summary>
     public Rect ViewportRect { get; set; } = new(0, 0, 1, 1);
 
-    /// <summary>Pixel size of the render target; null draws to the screen.</summary>
+    /// <summary>Pixel size of the target when it is not the screen and no <see cref="TargetTexture"/> is set.</summary>
     public (int Width, int Height)? TargetSize { get; set; }
 
     /// <summary>Width over height; follows the viewport's pixel size unless set.</summary>
@@ -71,7 +71,10 @@ public sealed class Camera : Component
     public void ResetAspect() => _aspect = null;
 
     /// <summary>The target's size in pixels: the render target's, or the screen's.</summary>
-    public Vector2 TargetPixelSize => TargetSize is { } size ? new Vector2(size.Width, size.Height) : new Vector2(ScreenInfo.Width, ScreenInfo.Height);
+    public Vector2 TargetPixelSize =>
+        TargetTexture is { } texture ? new Vector2(texture.Width, texture.Height)
+        : TargetSize is { } size ? new Vector2(size.Width, size.Height)
+        : new Vector2(ScreenInfo.Width, ScreenInfo.Height);
 
     /// <summary>The viewport in pixels of the target.</summary>
     public Rect PixelRect

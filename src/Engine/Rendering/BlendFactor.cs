@@ -1,0 +1,17 @@
+namespace Engine;
+
+/// <summary>Factors of the blend equation; the numbers are what "_SrcBlend"-style material properties hold.</summary>
+public enum BlendFactor
+{
+    Zero = 0,
+    One = 1,
+    DstColor = 2,
+    SrcColor = 3,
+    OneMinusDstColor = 4,
+    SrcAlpha = 5,
+    OneMinusSrcColor = 6,
+    DstAlpha = 7,
+    OneMinusDstAlpha = 8,
+    SrcAlphaSaturate = 9,
+    OneMinusSrcAlpha = 10,
+}

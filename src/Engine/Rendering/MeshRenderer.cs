@@ -1,0 +1,17 @@
+namespace Engine;
+
+/// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its object.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    private MeshFilter? _filter;
+
+    public override Mesh? Mesh
+    {
+        get
+        {
+            if (_filter is null || _filter.IsDestroyed)
+                _filter = GetComponent<MeshFilter>();
+            return _filter?.Mesh is { IsDestroyed: false } mesh ? mesh : null;
+        }
+    }
+}

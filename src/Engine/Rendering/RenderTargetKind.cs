@@ -1,0 +1,9 @@
+namespace Engine;
+
+public enum RenderTargetKind
+{
+    Screen,
+    CameraTarget,
+    Texture,
+    Temporary,
+}

@@ -1,0 +1,10 @@
+namespace Engine;
+
+/// <summary>How a tween's progress follows its time.</summary>
+public enum Ease
+{
+    Linear,
+    InQuad,
+    OutQuad,
+    InOutQuad,
+}
