@@ -25,7 +25,7 @@ public sealed class LocalLoadTests : IDisposable
         var texture = _f.Complete(first);
         Assert.Same(texture, _f.Complete(second));
         Assert.Equal((4, 2), (texture.Width, texture.Height));
-        Assert.Equal<byte>([255, 0, 0, 255], texture.Pixels[..4]);
+        Assert.Equal<byte>([255, 0, 0, 255], Assert.IsType<ImageTexture>(texture).Pixels[..4]);
         Assert.Equal(1, system.Resources.OpenBundleCount);
 
         Assert.True(system.Release(first));

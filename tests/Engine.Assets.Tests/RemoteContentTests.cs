@@ -83,8 +83,8 @@ public sealed class RemoteContentTests : IDisposable
             _f.Complete(offline.Initialize());
             Assert.Equal(4, _f.Complete(offline.LoadAsync<Mesh>("Models/cube.mesh")).Positions.Length);
             var material = _f.Complete(offline.LoadAsync<Material>("Shaders/hero.mat"));
-            Assert.Equal(("Unlit", 2000, 0.5f), (material.Shader!.Name, material.RenderQueue, material.Floats["_Cutoff"]));
-            Assert.Equal(2, material.Textures["_MainTex"]!.Width);
+            Assert.Equal(("Unlit", 2000, 0.5f), (material.Shader!.Name, material.RenderQueue, material.GetFloat("_Cutoff")));
+            Assert.Equal(2, material.GetTexture("_MainTex")!.Width);
             var hero = _f.Complete(offline.InstantiateAsync("Models/hero.template"));
             Assert.Equal(new System.Numerics.Vector3(1, 2, 3), hero.Transform.Position);
             Assert.NotNull(hero.Transform.Find("Body")!.SceneObject.GetComponent<Spinner>()!.Icon);

@@ -53,7 +53,7 @@ public sealed class MeshImporter : IAssetImporter
         var indices = root["indices"] is { } iNode
             ? [.. JsonAsset.Floats(context, iNode, "indices").Select(f => (int)f)]
             : Enumerable.Range(0, positions.Length).ToArray();
-        return Checked(context, new Mesh(JsonAsset.String(context, root, "name") ?? context.Name, positions, normals, uvs, indices));
+        return Checked(context, JsonAsset.String(context, root, "name") ?? context.Name, positions, normals, uvs, indices);
     }
 
     private static Mesh FromGltf(ImportContext context, Func<ModelRoot> read)
@@ -87,19 +87,19 @@ public sealed class MeshImporter : IAssetImporter
             else
                 indices.AddRange(idx.Select(i => start + (int)i));
         }
-        return Checked(context, new Mesh(source.Name ?? context.Name, [.. positions], [.. normals], [.. uvs], [.. indices]));
+        return Checked(context, source.Name ?? context.Name, [.. positions], [.. normals], [.. uvs], [.. indices]);
     }
 
-    private static Mesh Checked(ImportContext context, Mesh mesh)
+    private static Mesh Checked(ImportContext context, string name, Vector3[] positions, Vector3[]? normals, Vector2[]? uvs, int[] indices)
     {
-        if (mesh.Indices.Length % 3 != 0)
+        if (indices.Length % 3 != 0)
             throw context.Error("index count is not a multiple of 3");
-        foreach (var i in mesh.Indices)
+        foreach (var i in indices)
         {
-            if ((uint)i >= (uint)mesh.Positions.Length)
-                throw context.Error($"index {i} is outside the {mesh.Positions.Length} vertices");
+            if ((uint)i >= (uint)positions.Length)
+                throw context.Error($"index {i} is outside the {positions.Length} vertices");
         }
-        return mesh;
+        return new Mesh(name, positions, normals is { Length: > 0 } ? normals : null, uvs is { Length: > 0 } ? uvs : null, indices);
     }
 
     // A .gltf with data-URI buffers is wrapped into a GLB container so no file system is needed to resolve it.

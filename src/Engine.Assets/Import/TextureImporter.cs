@@ -23,7 +23,7 @@ public sealed class TextureImporter : IAssetImporter
                     throw context.Error($"image size {info.Width}x{info.Height} is outside 1..{MaxSize}");
             }
             var image = ImageResult.FromMemory(context.Bytes, ColorComponents.RedGreenBlueAlpha);
-            return Task.FromResult<object>(new Texture(context.Name, image.Width, image.Height, image.Data));
+            return Task.FromResult<object>(new ImageTexture(context.Name, image.Width, image.Height, image.Data));
         }
         catch (Exception ex) when (ex is not InvalidDataException)
         {

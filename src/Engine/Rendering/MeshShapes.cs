@@ -12,10 +12,10 @@ public static class MeshShapes
     {
         var builder = new Builder();
         var h = size / 2;
-        Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Transform.WorldUp, -Transform.WorldUp, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in axes)
         {
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Transform.WorldUp;
             var v = Vector3.Cross(n, u);
             builder.Quad(n * h - u * h - v * h, n * h + u * h - v * h, n * h - u * h + v * h, n * h + u * h + v * h, n);
         }
@@ -58,7 +58,7 @@ public static class MeshShapes
     {
         var builder = new Builder();
         var h = size / 2;
-        builder.Quad(new(-h, 0, -h), new(h, 0, -h), new(-h, 0, h), new(h, 0, h), Vector3.UnitY);
+        builder.Quad(new(-h, 0, -h), new(h, 0, -h), new(-h, 0, h), new(h, 0, h), Transform.WorldUp);
         return builder.Build(name);
     }
 

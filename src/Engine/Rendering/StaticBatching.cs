@@ -81,7 +81,7 @@ public static class StaticBatching
                     mapped = _positions.Count;
                     map[index] = mapped;
                     _positions.Add(Vector3.Transform(positions[index], matrix));
-                    _normals.Add(normals.Length > 0 ? Vector3.Normalize(Vector3.TransformNormal(normals[index], normalMatrix)) : Vector3.UnitY);
+                    _normals.Add(normals.Length > 0 ? Vector3.Normalize(Vector3.TransformNormal(normals[index], normalMatrix)) : Transform.WorldUp);
                     _uv.Add(uv.Length > 0 ? uv[index] : Vector2.Zero);
                     var second = uv2.Length > 0 ? uv2[index] : uv.Length > 0 ? uv[index] : Vector2.Zero;
                     // Each part's lightmap scale and offset are baked in, so the combined mesh uses the identity.

@@ -165,7 +165,7 @@ internal sealed class Fixture : IDisposable
             """);
         Write("art/Models/hero_skin.png", TinyPng.Solid(2, 2, 0, 255, 0));
         Write("art/Models/cube.mesh", """{ "positions": [0,0,0, 1,0,0, 0,1,0], "indices": [0,1,2] }""");
-        Write("art/Shaders/unlit.shader", """{ "name": "Unlit", "tags": {"RenderType": "Opaque"}, "keywords": ["FOG"], "passes": [ { "vertex": "void main(){}", "fragment": "void main(){}", "state": { "_SrcBlend": "One", "ZWrite": 1 } } ] }""");
+        Write("art/Shaders/unlit.shader", """{ "name": "Unlit", "tags": {"RenderType": "Opaque"}, "keywords": ["FOG"], "passes": [ { "vertex": "void main(){}", "fragment": "void main(){}", "state": { "blend": ["_SrcBlend", "Zero"], "zWrite": 1 } } ] }""");
         Write("art/Shaders/hero.mat", """{ "shader": {"address": "Shaders/unlit.shader"}, "renderQueue": 2000, "keywords": ["FOG"], "floats": {"_Cutoff": 0.5}, "colors": {"_Color": [1,1,1,1]}, "textures": {"_MainTex": {"address": "Models/hero_skin.png"}} }""");
     }
 }

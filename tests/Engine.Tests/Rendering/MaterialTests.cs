@@ -109,7 +109,7 @@ public sealed class MaterialTests : EngineFixture
     [Fact]
     public void Mesh_rejects_indices_outside_its_vertices_and_arrays_that_do_not_fit()
     {
-        var mesh = new Mesh("Tri", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], null, null, [0, 1, 2]);
+        var mesh = new Mesh("Tri", [Vector3.Zero, Vector3.UnitX, Transform.WorldUp], null, null, [0, 1, 2]);
         Assert.Throws<ArgumentException>(() => mesh.SetIndices([0, 1, 3], 0));
         Assert.Throws<ArgumentException>(() => mesh.SetIndices([0, 1], 1));
         mesh.Normals = [Vector3.UnitZ];
