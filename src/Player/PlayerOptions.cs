@@ -28,6 +28,9 @@ internal sealed class PlayerOptions
 
     public string? Screenshot { get; private set; }
 
+    /// <summary>The desktop SDK's settings file, in place of the one in the read-only data folder.</summary>
+    public string? SdkConfig { get; private set; }
+
     /// <summary>Reads <paramref name="args"/>; a bad option or value throws <see cref="OptionException"/>.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args, IReadOnlyList<LaunchSetting> settings)
     {
@@ -70,6 +73,10 @@ internal sealed class PlayerOptions
                 case "--screenshot":
                     var path = Value();
                     options.Screenshot = path.Length > 0 ? path : throw new OptionException("--screenshot: the file name is empty");
+                    break;
+                case "--sdk-config":
+                    var sdkConfig = Value();
+                    options.SdkConfig = File.Exists(sdkConfig) ? Path.GetFullPath(sdkConfig) : throw new OptionException($"--sdk-config: \"{sdkConfig}\" cannot be read: no such file");
                     break;
                 default:
                     var setting = settings.FirstOrDefault(s => s.Option == name) ?? throw new OptionException($"unknown option \"{name}\" (see --help)");
@@ -148,6 +155,7 @@ internal sealed class PlayerOptions
         text.AppendLine(CultureInfo.InvariantCulture, $"  {"--headless",-UsageColumn}run without a window (no GPU, fixed frame step)");
         text.AppendLine(CultureInfo.InvariantCulture, $"  {"--frames N",-UsageColumn}stop after N frames with exit code 0");
         text.AppendLine(CultureInfo.InvariantCulture, $"  {"--screenshot FILE",-UsageColumn}write the last frame as PNG at exit");
+        text.AppendLine(CultureInfo.InvariantCulture, $"  {"--sdk-config FILE",-UsageColumn}desktop SDK settings (default: sdk.json in the read-only data folder)");
         text.AppendLine(CultureInfo.InvariantCulture, $"  {"--help",-UsageColumn}show this text");
         text.AppendLine();
         text.AppendLine($"Launch settings (defaults, then {SettingsFileName} in the read-only data folder, then these options):");

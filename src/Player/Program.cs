@@ -28,6 +28,8 @@ internal static class Program
             if (options.Headless && options.Screenshot is not null)
                 throw new OptionException("--screenshot: needs a window, so it cannot go with --headless");
             options.ReadSettingsFile(Path.Combine(AppInfo.ReadOnlyDataPath, PlayerOptions.SettingsFileName));
+            if (options.SdkConfig is { } sdkConfig)
+                DesktopSdk.ConfigPath = sdkConfig;
         }
         catch (OptionException e)
         {
