@@ -6,6 +6,28 @@ namespace Engine;
 public sealed class MeshCollider : Collider
 {
     private TriangleTree? _tree;
+    private Mesh? _mesh;
+
+    /// <summary>The shape as a mesh (every sub-mesh), read when set: set it again after changing the mesh. It must be readable.</summary>
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (value is null)
+            {
+                _tree = null;
+            }
+            else
+            {
+                var indices = new List<int>();
+                for (var i = 0; i < value.SubMeshCount; i++)
+                    indices.AddRange(value.GetIndices(i));
+                SetMesh(value.Positions, indices);
+            }
+            _mesh = value;
+        }
+    }
 
     public int TriangleCount => _tree?.TriangleCount ?? 0;
 
@@ -25,6 +47,7 @@ public sealed class MeshCollider : Collider
                 throw new ArgumentException($"Vertex index {index} is outside the {vertices.Count} vertices", nameof(triangles));
         }
         _tree = triangles.Count == 0 ? null : new TriangleTree(vertices, triangles);
+        _mesh = null;
     }
 
     protected override bool IntersectLocal(Vector3 origin, Vector3 direction, float maxT, out float t, out Vector3 normal)

@@ -129,6 +129,21 @@ public sealed class PhysicsTests : PlatformFixture
     }
 
     [Fact]
+    public void A_mesh_asset_gives_the_shape_of_all_its_sub_meshes()
+    {
+        var mesh = new Mesh("Steps", [new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 2, 2), new(1, 2, 2), new(1, 2, 3)], null, null, [0, 1, 2]);
+        mesh.SetIndices([3, 4, 5], 1);
+        var collider = new SceneObject("Steps").AddComponent<MeshCollider>();
+        collider.Mesh = mesh;
+
+        Assert.Equal(2, collider.TriangleCount);
+        Assert.True(Physics.Raycast(new Ray(new Vector3(0.9f, 5, 2.5f), -Transform.WorldUp), out var hit));
+        Assert.Equal(2, hit.Point.Y, 5);
+        collider.Mesh = null;
+        Assert.False(Physics.Raycast(new Ray(new Vector3(0.9f, 5, 2.5f), -Transform.WorldUp), out _));
+    }
+
+    [Fact]
     public void Bad_meshes_are_refused()
     {
         var mesh = new SceneObject("M").AddComponent<MeshCollider>();
