@@ -145,7 +145,7 @@ public static class LocalStorageUtil
         _saveDic = table;
     }
 
-    public static void SaveToFile(string key, string value)
+    internal static void SaveToFile(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         Init();
@@ -153,21 +153,21 @@ public static class LocalStorageUtil
         Write();
     }
 
-    public static string LoadFromFile(string key)
+    internal static string LoadFromFile(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         Init();
         return _saveDic!.TryGetValue(key, out var value) ? value : "";
     }
 
-    public static bool FileHasKey(string key)
+    internal static bool FileHasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         Init();
         return _saveDic!.ContainsKey(key);
     }
 
-    public static void FileDeleteKey(string key)
+    internal static void FileDeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         Init();
@@ -175,7 +175,7 @@ public static class LocalStorageUtil
         Write();
     }
 
-    public static void FileDeleteAll()
+    internal static void FileDeleteAll()
     {
         _saveDic = [];
         Write();
@@ -185,7 +185,7 @@ public static class LocalStorageUtil
     internal static void Reset() => _saveDic = null;
 
     /// <summary>The table as the file holds it: compact, in table order, every character outside 0x20..0x7E escaped.</summary>
-    internal static string Serialize(IEnumerable<KeyValuePair<string, string>> table)
+    private static string Serialize(IEnumerable<KeyValuePair<string, string>> table)
     {
         var text = new StringBuilder("{");
         var first = true;
