@@ -14,6 +14,7 @@ public sealed class RaylibBackend : IBackend
     private readonly string? _fontPath;
     private readonly bool[] _queuedKeys = new bool[(int)Key.Count];
     private RaylibDraw2D? _draw2D;
+    private RaylibRenderDevice? _device;
     private Texture2D _lastFrame;
     private bool _framePresented;
     private bool _open;
@@ -27,7 +28,7 @@ public sealed class RaylibBackend : IBackend
 
     public IDraw2D Draw2D => _draw2D ?? throw new InvalidOperationException("The window is not open");
 
-    public IRenderDevice? RenderDevice => null;
+    public IRenderDevice? RenderDevice => _device;
 
     /// <summary>Size of the window's drawable area in pixels, as of the last poll.</summary>
     public int Width { get; private set; }
@@ -44,7 +45,8 @@ public sealed class RaylibBackend : IBackend
         if (DisplayProbe.Problem() is { } problem)
             throw new InvalidOperationException($"Cannot open a window: {problem}");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(settings.Resizable ? ConfigFlags.ResizableWindow : 0);
+        // The screen's own sample count is fixed when the window opens.
+        Raylib.SetConfigFlags((settings.Resizable ? ConfigFlags.ResizableWindow : 0) | (SceneRendering.BackBufferSamples > 1 ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         // Should raylib come back without a context, any GPU call after this would crash.
         if (!Raylib.IsWindowReady())
@@ -57,6 +59,7 @@ public sealed class RaylibBackend : IBackend
         ScreenInfo.TargetFrameRate = settings.TargetFrameRate;
         SetTargetFrameRate(settings.TargetFrameRate);
         _draw2D = new RaylibDraw2D(_thread, _fontPath);
+        _device = new RaylibRenderDevice(_thread);
         UpdateScreen();
     }
 
@@ -209,6 +212,13 @@ public sealed class RaylibBackend : IBackend
         _thread.Check();
         _draw2D?.Dispose();
         _draw2D = null;
+        if (_device is not null)
+        {
+            if (SceneRendering.Device == _device)
+                SceneRendering.UseDevice(null);
+            _device.Dispose();
+            _device = null;
+        }
         UnloadLastFrame();
         _framePresented = false;
         Raylib.CloseWindow();

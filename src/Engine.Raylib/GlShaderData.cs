@@ -1,0 +1,9 @@
+namespace Engine;
+
+/// <summary>A shader's compiled variants on one device; a null entry is a variant that failed and draws as the error shader.</summary>
+internal sealed class GlShaderData(RaylibRenderDevice owner)
+{
+    public RaylibRenderDevice Owner { get; } = owner;
+
+    public Dictionary<(ShaderPass Pass, ulong Variant), GlProgram?> Programs { get; } = [];
+}

@@ -1,0 +1,13 @@
+namespace Engine;
+
+/// <summary>An image texture on the GPU.</summary>
+internal sealed class GlTextureData(RaylibRenderDevice owner)
+{
+    public RaylibRenderDevice Owner { get; } = owner;
+
+    public uint Texture { get; set; }
+
+    public int Version { get; set; } = -1;
+
+    public int SamplerVersion { get; set; } = -1;
+}
