@@ -236,6 +236,23 @@ public sealed class SceneObject
         ComponentRegistry.QueueDestroy(component);
     }
 
+    /// <summary>Destroys the object and its descendants now, for code that runs without a frame loop (tools).</summary>
+    public static void DestroyImmediately(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        sceneObject.DestroyNow();
+        ComponentRegistry.Compact();
+    }
+
+    /// <summary>Removes the component now, for code that runs without a frame loop (tools).</summary>
+    public static void DestroyImmediately(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (!component.IsDestroyed && component.SceneObject is { IsDestroyed: false } owner)
+            owner.DestroyComponentNow(component);
+        ComponentRegistry.Compact();
+    }
+
     /// <summary>Keeps the object's root (and so the object) when single scene loads unload everything else.</summary>
     public static void KeepAcrossSceneLoads(SceneObject sceneObject)
     {

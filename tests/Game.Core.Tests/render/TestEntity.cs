@@ -1,0 +1,8 @@
+namespace ZD.Tests.Render;
+
+public sealed class TestEntity : BaseEntity
+{
+    public int Frames;
+
+    public override void OnFrame(float deltaTime, float time) => Frames++;
+}
