@@ -1,12 +1,12 @@
 namespace DevKit;
 
-/// <summary>devkit: the content builder and the development CDN.</summary>
+/// <summary>devkit: the content builder, the development CDN and the development game server.</summary>
 public static class Program
 {
     private const string Usage = """
         usage:
           devkit content build SOURCE OUT --platform NAME --version V [--builtin DIR]
-          devkit serve --cdn-root OUT [--cdn-port N]
+          devkit serve [--cdn-root OUT] [--cdn-port N] [--game-port N]
         """;
 
     public static async Task<int> Main(string[] args)
@@ -44,7 +44,9 @@ public static class Program
 
     private static async Task<int> ServeAsync(Dictionary<string, string> options)
     {
-        if (!options.TryGetValue("cdn-root", out var root))
+        var root = options.GetValueOrDefault("cdn-root");
+        var gamePort = options.TryGetValue("game-port", out var gameText) ? int.Parse(gameText, System.Globalization.CultureInfo.InvariantCulture) : (int?)null;
+        if (root is null && gamePort is null)
             return Fail(Usage);
         var port = options.TryGetValue("cdn-port", out var text) ? int.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : 8080;
         using var stop = new CancellationTokenSource();
@@ -53,8 +55,15 @@ public static class Program
             e.Cancel = true;
             stop.Cancel();
         };
-        await using var cdn = await DevCdn.StartAsync(root, port).ConfigureAwait(false);
-        Console.WriteLine($"Serving {Path.GetFullPath(root)} at {cdn.Url}");
+        await using var cdn = root is null ? null : await DevCdn.StartAsync(root, port).ConfigureAwait(false);
+        if (cdn is not null)
+            Console.WriteLine($"Serving {Path.GetFullPath(root!)} at {cdn.Url}");
+        await using var game = gamePort is null ? null : await GameServer.StartAsync(gamePort.Value).ConfigureAwait(false);
+        if (game is not null)
+        {
+            game.Log = Console.WriteLine;
+            Console.WriteLine($"Game server at {game.Url}");
+        }
         try
         {
             await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
@@ -63,7 +72,8 @@ public static class Program
         {
             // Ctrl+C: stop serving.
         }
-        await cdn.StopAsync().ConfigureAwait(false);
+        if (cdn is not null)
+            await cdn.StopAsync().ConfigureAwait(false);
         return 0;
     }
 

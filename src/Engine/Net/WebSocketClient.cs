@@ -163,9 +163,9 @@ public sealed class WebSocketClient : IDisposable
                 var result = await _socket.ReceiveAsync(buffer.AsMemory(filled), _stop.Token).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
-                    if (_socket.State == WebSocketState.CloseReceived)
-                        await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", _stop.Token).ConfigureAwait(false);
-                    return ((int?)_socket.CloseStatus ?? 1005, _socket.CloseStatusDescription ?? "");
+                    var closed = ((int?)_socket.CloseStatus ?? 1005, _socket.CloseStatusDescription ?? "");
+                    await AnswerCloseAsync().ConfigureAwait(false);
+                    return closed;
                 }
                 filled += result.Count;
                 if (filled > MaxMessageBytes)
@@ -185,6 +185,20 @@ public sealed class WebSocketClient : IDisposable
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    // Answering the peer's close is a courtesy: a peer that has already hung up does not make the close a failure.
+    private async Task AnswerCloseAsync()
+    {
+        if (_socket.State != WebSocketState.CloseReceived)
+            return;
+        try
+        {
+            await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", _stop.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is WebSocketException or IOException or OperationCanceledException)
+        {
         }
     }
 

@@ -1,0 +1,243 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Text;
+using ZD.Net;
+
+namespace DevKit;
+
+/// <summary>
+/// One client of the game server. It reads the client's packets in order, checks their checkers and check
+/// fields, answers pings and routes requests to the server's handlers. Anything may send to it from any
+/// thread: sends are serialized, and each packet's checker is taken in the order packets leave.
+/// </summary>
+public sealed class GameConnection
+{
+    /// <summary>Largest client message read; a request of the game protocol is far smaller.</summary>
+    public const int MaxMessageBytes = 1 << 20;
+
+    private readonly GameServer _server;
+    private readonly WebSocket _socket;
+    private readonly SemaphoreSlim _sendLock = new(1, 1);
+    private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Lock _faultGate = new();
+    private readonly List<string> _faults = [];
+    private uint _sender;
+    private uint _recver;
+    private int _pingsToDrop;
+    private int _requests;
+    private int _pings;
+
+    internal GameConnection(GameServer server, WebSocket socket, int id)
+    {
+        _server = server;
+        _socket = socket;
+        Id = id;
+    }
+
+    public int Id { get; }
+
+    /// <summary>Completes when the connection has ended, whoever ended it.</summary>
+    public Task Closed => _closed.Task;
+
+    public int RequestsReceived => Volatile.Read(ref _requests);
+
+    public int PingsReceived => Volatile.Read(ref _pings);
+
+    /// <summary>What the client got wrong; the connection is closed at the first fault.</summary>
+    public IReadOnlyList<string> Faults
+    {
+        get
+        {
+            lock (_faultGate)
+                return [.. _faults];
+        }
+    }
+
+    /// <summary>Leaves the next <paramref name="count"/> pings without pong.</summary>
+    public void DropPings(int count) => Interlocked.Add(ref _pingsToDrop, count);
+
+    public Task ReplyAsync(uint callbackId, uint error, byte[]? payload = null, bool compress = false) =>
+        SendFramedAsync(checker => ServerPackets.FrameReply(checker, callbackId, error, payload, compress));
+
+    /// <summary>Pushes raw payload bytes (normally a message type id and a body) to <paramref name="command"/>.</summary>
+    public Task PushAsync(uint command, byte[]? payload = null, bool compress = false) =>
+        SendFramedAsync(checker => ServerPackets.FramePush(checker, command, payload, compress));
+
+    /// <summary>Pushes a message: its type id, then its body as the archive writes it.</summary>
+    public Task PushAsync(uint command, IMessage message, bool compress = false)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        using var buf = new ByteBuffer(256);
+        Archive.Write(buf, message);
+        return PushAsync(command, buf.toBytes(0, -1), compress);
+    }
+
+    public Task PongAsync(long serverTime) => SendFramedAsync(checker => ServerPackets.FramePong(checker, serverTime));
+
+    /// <summary>Sends bytes exactly as given, outside the packet count: for feeding the client faulty packets.</summary>
+    public Task SendRawAsync(byte[] packet) => SendAsync(() => (packet, WebSocketMessageType.Binary));
+
+    public Task SendTextAsync(string text) => SendAsync(() => (Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text));
+
+    public async Task CloseAsync(WebSocketCloseStatus status = WebSocketCloseStatus.NormalClosure, string reason = "")
+    {
+        await _sendLock.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                await _socket.CloseOutputAsync(status, reason, CancellationToken.None).ConfigureAwait(false);
+        }
+        finally
+        {
+            _sendLock.Release();
+        }
+    }
+
+    /// <summary>Drops the connection without a close handshake.</summary>
+    public void Abort() => _socket.Abort();
+
+    internal async Task RunAsync(CancellationToken stop)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(MaxMessageBytes);
+        try
+        {
+            while (true)
+            {
+                int filled = 0;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    if (filled == MaxMessageBytes)
+                    {
+                        await FailAsync("message larger than " + MaxMessageBytes + " bytes", WebSocketCloseStatus.MessageTooBig).ConfigureAwait(false);
+                        await AwaitCloseAsync(buffer, stop).ConfigureAwait(false);
+                        return;
+                    }
+                    result = await _socket.ReceiveAsync(buffer.AsMemory(filled, MaxMessageBytes - filled), stop).ConfigureAwait(false);
+                    filled += result.Count;
+                }
+                while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
+
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    await CloseAsync().ConfigureAwait(false);
+                    return;
+                }
+                if (result.MessageType != WebSocketMessageType.Binary)
+                {
+                    await FailAsync("text message from the client", WebSocketCloseStatus.InvalidMessageType).ConfigureAwait(false);
+                    await AwaitCloseAsync(buffer, stop).ConfigureAwait(false);
+                    return;
+                }
+                if (!await HandleAsync(buffer.AsSpan(0, filled).ToArray()).ConfigureAwait(false))
+                {
+                    await AwaitCloseAsync(buffer, stop).ConfigureAwait(false);
+                    return;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException)
+        {
+            // The client went away or the server stops: the connection is over.
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            _server.Forget(this);
+            _closed.TrySetResult();
+        }
+    }
+
+    /// <summary>One client packet; false when it was a fault and the connection is closing.</summary>
+    private async Task<bool> HandleAsync(byte[] bytes)
+    {
+        _recver++;
+        var packet = ServerPackets.Read(bytes, (byte)_recver);
+        if (packet.Fault is not null)
+        {
+            await FailAsync(packet.Fault, WebSocketCloseStatus.ProtocolError).ConfigureAwait(false);
+            return false;
+        }
+        if (packet.Kind == ServerPackets.Ping)
+        {
+            Interlocked.Increment(ref _pings);
+            if (Interlocked.Decrement(ref _pingsToDrop) >= 0)
+                return true;
+            Interlocked.Increment(ref _pingsToDrop);
+            await PongAsync(_server.Clock()).ConfigureAwait(false);
+            return true;
+        }
+
+        Interlocked.Increment(ref _requests);
+        var request = new GameRequest(this, packet.Command, packet.CallbackId, packet.Payload);
+        var handler = _server.HandlerOf(packet.Command);
+        if (handler is null)
+        {
+            _server.Write($"connection {Id}: no handler for command {packet.Command}");
+            await request.ReplyAsync(GameServer.ErrorDefault).ConfigureAwait(false);
+            return true;
+        }
+        try
+        {
+            await handler(request).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            _server.Write($"connection {Id}: handler of command {packet.Command} failed: {ex.Message}");
+            if (!request.Replied)
+                await request.ReplyAsync(GameServer.ErrorDefault).ConfigureAwait(false);
+        }
+        return true;
+    }
+
+    /// <summary>After closing on a fault: reads on (ignoring data) until the client answers the close, for a few seconds at most.</summary>
+    private async Task AwaitCloseAsync(byte[] buffer, CancellationToken stop)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        timeout.CancelAfter(TimeSpan.FromSeconds(5));
+        while ((await _socket.ReceiveAsync(buffer.AsMemory(), timeout.Token).ConfigureAwait(false)).MessageType != WebSocketMessageType.Close)
+        {
+        }
+    }
+
+    private async Task FailAsync(string fault, WebSocketCloseStatus status)
+    {
+        lock (_faultGate)
+            _faults.Add(fault);
+        _server.Write($"connection {Id}: {fault}; closing");
+        await CloseAsync(status, fault.Length <= 120 ? fault : fault[..120]).ConfigureAwait(false);
+    }
+
+    private Task SendFramedAsync(Func<byte, byte[]> frame) => SendAsync(() =>
+    {
+        _sender++;
+        return (frame((byte)_sender), WebSocketMessageType.Binary);
+    });
+
+    /// <summary>
+    /// Builds and sends one message under the send lock, so checkers follow the order on the wire. What is sent
+    /// to a client that has gone is dropped, as a real server would.
+    /// </summary>
+    private async Task SendAsync(Func<(byte[] Bytes, WebSocketMessageType Type)> build)
+    {
+        await _sendLock.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (_socket.State != WebSocketState.Open)
+            {
+                _server.Write($"connection {Id}: {_socket.State}, message dropped");
+                return;
+            }
+            var (bytes, type) = build();
+            await _socket.SendAsync(bytes, type, endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is WebSocketException or IOException or ObjectDisposedException)
+        {
+            _server.Write($"connection {Id}: send failed: {ex.Message}");
+        }
+        finally
+        {
+            _sendLock.Release();
+        }
+    }
+}
