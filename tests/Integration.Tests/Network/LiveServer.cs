@@ -17,6 +17,7 @@ public abstract class LiveServer : IAsyncLifetime
     protected readonly LogCapture Log = new();
     protected readonly List<string> Events = [];
     protected long Now = Start;
+    protected readonly System.Collections.Concurrent.ConcurrentQueue<string> ServerLog = new();
 
     protected GameServer Server { get; private set; } = null!;
 
@@ -27,6 +28,7 @@ public abstract class LiveServer : IAsyncLifetime
         ResetNetwork();
         ZD.Net.Network.TimeSource = () => Now;
         Server = await GameServer.StartAsync();
+        Server.Log = ServerLog.Enqueue;
     }
 
     public async Task DisposeAsync()
@@ -69,13 +71,13 @@ public abstract class LiveServer : IAsyncLifetime
     }
 
     /// <summary>Runs posted events and the frame step until <paramref name="done"/> holds.</summary>
-    protected static void Pump(Func<bool> done, int timeoutMs = 10000)
+    protected void Pump(Func<bool> done, int timeoutMs = 10000)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
         while (!done())
         {
             if (Environment.TickCount64 > deadline)
-                throw new TimeoutException("condition not reached");
+                throw new TimeoutException("condition not reached; the server wrote: " + string.Join(" | ", ServerLog));
             MainThreadQueue.Main.Pump();
             ZD.Net.Network.update();
             Thread.Sleep(1);

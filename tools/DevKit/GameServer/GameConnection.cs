@@ -63,7 +63,10 @@ public sealed class GameConnection
     public Task PushAsync(uint command, byte[]? payload = null, bool compress = false) =>
         SendFramedAsync(checker => ServerPackets.FramePush(checker, command, payload, compress));
 
-    /// <summary>Pushes a message: its type id, then its body as the archive writes it.</summary>
+    /// <summary>
+    /// Pushes a message: its type id, then its body as the archive writes it. The message is encoded at once on
+    /// the calling thread, since ByteBuffer's array pool is not shared between threads.
+    /// </summary>
     public Task PushAsync(uint command, IMessage message, bool compress = false)
     {
         ArgumentNullException.ThrowIfNull(message);

@@ -1,12 +1,12 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using ZD.Net;
 
 namespace DevKit;
 
 /// <summary>
 /// The server's side of the packet format: it frames replies, pushes and pongs and reads requests and pings.
-/// Written apart from the client's codec (its own CRC loop and compressor) so that each checks the other.
+/// Written apart from the client's codec (its own CRC loop and compressor) so that each checks the other,
+/// and on plain arrays: the server runs on many threads, and ByteBuffer's array pool belongs to one.
 /// </summary>
 internal static class ServerPackets
 {
@@ -20,39 +20,36 @@ internal static class ServerPackets
 
     public static byte[] FrameReply(byte checker, uint callbackId, uint error, byte[]? payload, bool compress)
     {
-        using var body = new ByteBuffer(16 + (payload?.Length ?? 0));
-        body.setUint32(callbackId);
-        body.setUint32(error);
+        var body = new byte[payload is null ? 8 : 12 + payload.Length];
+        BinaryPrimitives.WriteUInt32LittleEndian(body, callbackId);
+        BinaryPrimitives.WriteUInt32LittleEndian(body.AsSpan(4), error);
         if (payload is not null)
         {
-            body.setInt32(1);
-            body.setBuffer(payload, 0, payload.Length);
+            BinaryPrimitives.WriteInt32LittleEndian(body.AsSpan(8), 1);
+            payload.CopyTo(body, 12);
         }
         return Frame(Reply, checker, body, compress);
     }
 
     public static byte[] FramePush(byte checker, uint command, byte[]? payload, bool compress)
     {
-        using var body = new ByteBuffer(8 + (payload?.Length ?? 0));
-        body.setUint32(command);
-        if (payload is not null)
-            body.setBuffer(payload, 0, payload.Length);
+        var body = new byte[4 + (payload?.Length ?? 0)];
+        BinaryPrimitives.WriteUInt32LittleEndian(body, command);
+        payload?.CopyTo(body, 4);
         return Frame(Push, checker, body, compress);
     }
 
     public static byte[] FramePong(byte checker, long serverTime)
     {
-        using var body = new ByteBuffer(8);
-        body.setInt64(serverTime);
+        var body = new byte[8];
+        BinaryPrimitives.WriteUInt64LittleEndian(body, (ulong)((serverTime << 1) ^ (serverTime >> 63)));
         return Frame(Pong, checker, body, compress: false);
     }
 
     /// <summary>Header, then the body as is or compressed; the check field covers the bytes as sent.</summary>
-    private static byte[] Frame(byte kind, byte checker, ByteBuffer body, bool compress)
+    private static byte[] Frame(byte kind, byte checker, byte[] body, bool compress)
     {
-        var content = body.toBytes(0, -1);
-        if (compress)
-            content = ZeroByteCompression.Compress(content);
+        var content = compress ? ZeroByteCompression.Compress(body) : body;
         var packet = new byte[HeaderSize + content.Length];
         packet[0] = (byte)(kind | (compress ? CompressFlag : 0));
         packet[1] = checker;
