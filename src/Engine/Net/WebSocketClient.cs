@@ -44,7 +44,7 @@ public sealed class WebSocketClient : IDisposable
     /// <summary>The connection opened; sends are accepted from now on.</summary>
     public event Action? Opened;
 
-    /// <summary>A whole message arrived, with its kind and bytes. Only raised while open.</summary>
+    /// <summary>A whole message arrived, with its kind and bytes. Raised until the connection is closed.</summary>
     public event Action<SocketFrameType, byte[]>? MessageReceived;
 
     /// <summary>The connection ended, with the close status and reason (<see cref="AbnormalClosure"/> and "" without a handshake). Raised once.</summary>
@@ -139,7 +139,7 @@ public sealed class WebSocketClient : IDisposable
         {
             // A stop we asked for (close time-out, abort) is not an error of the connection.
             if (!_stop.IsCancellationRequested)
-                PostError(ex.Message);
+                PostError(Describe(ex));
         }
         finally
         {
@@ -274,6 +274,13 @@ public sealed class WebSocketClient : IDisposable
         }
     }
 
+    // The outer text of a failed connect is generic; the innermost one says what went wrong (refused, certificate, ...).
+    private static string Describe(Exception ex)
+    {
+        var cause = ex.GetBaseException();
+        return ReferenceEquals(cause, ex) ? ex.Message : ex.Message + ": " + cause.Message;
+    }
+
     // Reader and writer can both see one failure; it is reported once.
     private void PostError(string message)
     {
@@ -291,7 +298,8 @@ public sealed class WebSocketClient : IDisposable
 
     private void RaiseMessage(SocketFrameType type, byte[] bytes)
     {
-        if (_state == SocketReadyState.Open)
+        // Messages the peer sent before it saw our close still count.
+        if (_state is SocketReadyState.Open or SocketReadyState.Closing)
             MessageReceived?.Invoke(type, bytes);
     }
 
