@@ -29,7 +29,7 @@ public static class Network
 
     public static NetworkLogMsg? LogMsg;
     public static NetworkLogRpc? LogRpc;
-    internal static string? address;
+    private static string? address;
     internal static NetSocket? sock;
     private static object? obj;
     private static NetworkOpenHandler? onOpen;
