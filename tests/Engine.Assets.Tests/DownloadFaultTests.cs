@@ -16,6 +16,7 @@ public sealed class DownloadFaultTests : IDisposable
         CutOff,
         NotFound,
         ServerStops,
+        Stalls,
     }
 
     [Theory]
@@ -23,6 +24,7 @@ public sealed class DownloadFaultTests : IDisposable
     [InlineData(Fault.CutOff, "cut off")]
     [InlineData(Fault.NotFound, "HTTP 404")]
     [InlineData(Fault.ServerStops, "failed after 2 attempts")]
+    [InlineData(Fault.Stalls, "timed out")]
     public async Task A_broken_download_fails_cleanly_and_a_later_retry_succeeds(Fault fault, string reason)
     {
         _f.Build();
@@ -61,10 +63,18 @@ public sealed class DownloadFaultTests : IDisposable
                     context.Abort();
                     _ = Task.Run(() => cdn!.StopAsync());
                     break;
+                case Fault.Stalls:
+                    // Half a body, then silence on an open connection.
+                    context.Response.ContentLength = bytes.Length;
+                    await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+                    await context.Response.Body.FlushAsync();
+                    await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(_ => { }, TaskScheduler.Default);
+                    break;
             }
         });
         var url = cdn.Url;
         using var system = _f.CreateSystem(url);
+        system.Resources.Fetcher.StallTimeout = TimeSpan.FromMilliseconds(300);
         _f.Complete(system.Initialize());
         var cacheFolder = system.Resources.Cache.Folder;
 

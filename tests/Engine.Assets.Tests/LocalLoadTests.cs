@@ -60,6 +60,22 @@ public sealed class LocalLoadTests : IDisposable
     }
 
     [Fact]
+    public async Task A_synchronous_load_of_an_asset_with_references_loads_them_synchronously_too()
+    {
+        using var system = Start();
+        // Off the test thread, so a load that waits for the unpumped main thread fails here instead of hanging the run.
+        var load = Task.Run(() => (system.LoadNow<Material>("Shaders/hero.mat"), system.LoadNow<ObjectTemplate>("Models/hero.template")));
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))) == load, "the synchronous loads did not return");
+        var (material, template) = await load;
+        Assert.True(material.IsDone && template.IsDone);
+        Assert.Equal(("Unlit", 2), (material.Result!.Shader!.Name, material.Result.GetTexture("_MainTex")!.Width));
+        Assert.Equal("Body", Assert.Single(template.Result!.Root.Children).Name);
+        system.Release(material);
+        system.Release(template);
+        Assert.Equal(0, system.Resources.OpenBundleCount);
+    }
+
+    [Fact]
     public void Failures_name_what_was_missing()
     {
         using var system = Start();
@@ -118,6 +134,38 @@ public sealed class LocalLoadTests : IDisposable
         town.Activate();
         Assert.True(root.ActiveInHierarchy);
         Assert.Equal(250, root.Transform.Find("Root")!.SceneObject.GetComponent<Spinner>()!.CreatedWithSpeedTimes100);
+    }
+
+    [Fact]
+    public void Each_instance_of_a_template_already_loaded_is_released_on_its_own()
+    {
+        using var system = Start();
+        var first = _f.Complete(system.InstantiateAsync("Models/hero.template"));
+        var second = _f.Complete(system.InstantiateAsync("Models/hero.template"));
+        Assert.NotSame(first, second);
+        Assert.True(system.ReleaseInstance(second));
+        Assert.True(system.ReleaseInstance(first));
+        _f.RunFrame();
+        Assert.True(first.IsDestroyed && second.IsDestroyed);
+        Assert.Equal(0, system.Resources.OpenBundleCount);
+    }
+
+    [Fact]
+    public void A_scene_or_instance_released_while_it_loads_is_undone_as_it_arrives()
+    {
+        using var system = Start();
+        var scene = system.LoadSceneAsync("Scenes/Town.scene", SceneLoadMode.Additive);
+        var hero = system.InstantiateAsync("Models/hero.template");
+        Assert.False(scene.IsDone || hero.IsDone);
+        system.Release(scene);
+        system.Release(hero);
+        _f.RunUntilDone(scene);
+        _f.RunUntilDone(hero);
+        _f.RunFrame();
+        Assert.DoesNotContain(Scenes.Loaded, s => s.Name == "Town");
+        Assert.True(hero.Result!.IsDestroyed);
+        Assert.False(system.ReleaseInstance(hero.Result));
+        Assert.Equal(0, system.Resources.OpenBundleCount);
     }
 
     public static TheoryData<string, string> BadScenes => new()

@@ -225,14 +225,7 @@ public sealed class AddressSystem : IDisposable
             return ResourceManager.Failed<IReadOnlyList<T>>(name, new KeyNotFoundException($"No {typeof(T).Name} for keys [{string.Join(", ", list)}] ({mode})"));
         return Resources.Start<IReadOnlyList<T>>(name, async op =>
         {
-            var handles = locations.Select(l => Resources.Load<T>(l)).ToList();
-            lock (op.Cleanups)
-                op.Cleanups.AddRange(handles.Select(h => (Action)(() => Resources.Release(h))));
-            await Task.WhenAll(handles.Select(h => h.Task));
-            var failed = handles.FirstOrDefault(h => h.Status != AssetStatus.Succeeded);
-            if (failed is not null)
-                throw new InvalidDataException($"Loading {failed.Name} failed: {failed.Error?.Message}", failed.Error);
-            var results = handles.Select(h => h.Result!).ToList();
+            var results = await Task.WhenAll(locations.Select(l => LoadPartAsync<T>(op, l, 0, l.PrimaryKey)));
             if (each is not null)
             {
                 foreach (var item in results)
@@ -253,20 +246,13 @@ public sealed class AddressSystem : IDisposable
             return ResourceManager.Failed<SceneInstance>(key, new KeyNotFoundException($"No scene at address '{key}'"));
         return Resources.Start<SceneInstance>(key, async op =>
         {
-            var asset = Resources.Load<SceneAsset>(location, priority: priority);
-            lock (op.Cleanups)
-                op.Cleanups.Add(() => Resources.Release(asset));
-            await asset.Task;
-            if (asset.Status != AssetStatus.Succeeded)
-                throw new InvalidDataException($"Loading scene {key} failed: {asset.Error?.Message}", asset.Error);
-            var sceneAsset = asset.Result!;
+            var sceneAsset = await LoadPartAsync<SceneAsset>(op, location, priority, "scene " + key);
             var scene = Scenes.Load(sceneAsset.Name, s =>
             {
                 foreach (var root in sceneAsset.Roots)
                     ObjectBuilder.Build(root, null, activate: false);
             }, mode);
-            lock (op.Cleanups)
-                op.Cleanups.Add(() => Scenes.Unload(scene));
+            op.AddCleanup(() => Scenes.Unload(scene));
             var instance = new SceneInstance(scene, sceneAsset, activated: false);
             if (activate)
                 instance.Activate();
@@ -291,30 +277,28 @@ public sealed class AddressSystem : IDisposable
         var location = LocateFirst(key, typeof(ObjectTemplate));
         if (location is null)
             return ResourceManager.Failed<SceneObject>(key, new KeyNotFoundException($"No template at address '{key}'"));
-        AssetHandle<SceneObject>? handle = null;
-        handle = Resources.Start<SceneObject>(key, async op =>
+        var handle = Resources.Start<SceneObject>(key, async op =>
         {
-            var template = Resources.Load<ObjectTemplate>(location, priority: priority);
-            lock (op.Cleanups)
-                op.Cleanups.Add(() => Resources.Release(template));
-            await template.Task;
-            if (template.Status != AssetStatus.Succeeded)
-                throw new InvalidDataException($"Loading template {key} failed: {template.Error?.Message}", template.Error);
-            var instance = ObjectBuilder.Build(template.Result!.Root, parent);
-            lock (_gate)
-                _instances[instance] = handle!;
-            lock (op.Cleanups)
+            var template = await LoadPartAsync<ObjectTemplate>(op, location, priority, "template " + key);
+            var instance = ObjectBuilder.Build(template.Root, parent);
+            op.AddCleanup(() =>
             {
-                op.Cleanups.Add(() =>
-                {
-                    lock (_gate)
-                        _instances.Remove(instance);
-                    if (!instance.IsDestroyed)
-                        SceneObject.Destroy(instance);
-                });
-            }
+                lock (_gate)
+                    _instances.Remove(instance);
+                if (!instance.IsDestroyed)
+                    SceneObject.Destroy(instance);
+            });
             return instance;
         });
+        // Registered once the handle exists: with the template already loaded the body above finishes inside Start.
+        handle.Completed += done =>
+        {
+            if (done.IsValid && handle.Result is { } instance)
+            {
+                lock (_gate)
+                    _instances[instance] = handle;
+            }
+        };
         Resources.Track(handle);
         return handle;
     }
@@ -349,12 +333,22 @@ public sealed class AddressSystem : IDisposable
         return Resources.Load<T>(location, now, priority);
     }
 
+    /// <summary>Loads an asset an operation of this system is made of; the operation's last handle releases it.</summary>
+    private async Task<T> LoadPartAsync<T>(AssetOperation op, AssetLocation location, int priority, string what)
+    {
+        var handle = Resources.Load<T>(location, priority: priority);
+        op.AddCleanup(() => Resources.Release(handle));
+        await handle.Task;
+        if (handle.Status != AssetStatus.Succeeded)
+            throw new InvalidDataException($"Loading {what} failed: {handle.Error?.Message}", handle.Error);
+        return handle.Result!;
+    }
+
     private AssetLocation? LocateFirst(string key, Type type) => KeyResolution.Locate(Catalogs, key, type).FirstOrDefault();
 
     private AssetHandle<T> AutoRelease<T>(AssetHandle<T> handle, bool autoRelease)
     {
-        if (autoRelease)
-            _ = handle.Task.ContinueWith(_ => Resources.Release(handle), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        AutoRelease((AssetHandle)handle, autoRelease);
         return handle;
     }
 

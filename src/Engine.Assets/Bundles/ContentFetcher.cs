@@ -30,6 +30,12 @@ public sealed class ContentFetcher
 
     public TimeSpan RetryDelay { get; }
 
+    /// <summary>
+    /// How long a response body may send nothing before the attempt fails. The client's own time-out ends once the
+    /// headers are in, so without this a server that stops sending would hold the download (and its slot) for ever.
+    /// </summary>
+    public TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Fetches a small file whole; a body larger than <paramref name="maxBytes"/> fails rather than filling memory.</summary>
     public async Task<byte[]> GetBytesAsync(ContentWebRequest request, long maxBytes, CancellationToken cancellationToken = default)
     {
@@ -43,9 +49,10 @@ public sealed class ContentFetcher
                     throw new ContentDownloadException($"{request.Url} is {length} bytes, more than the {maxBytes} allowed");
                 await using var body = await response.Content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
                 using var memory = new MemoryStream();
+                using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
                 var buffer = new byte[BufferSize];
                 int read;
-                while ((read = await body.ReadAsync(buffer, cancellationToken).ConfigureAwait(false)) > 0)
+                while ((read = await ReadSomeAsync(body, buffer, idle).ConfigureAwait(false)) > 0)
                 {
                     if (memory.Length + read > maxBytes)
                         throw new ContentDownloadException($"{request.Url} is more than the {maxBytes} bytes allowed");
@@ -106,13 +113,14 @@ public sealed class ContentFetcher
         if (response.Content.Headers.ContentLength is long length && length != bundle.Size)
             throw new BundleVerificationException($"Bundle {bundle.BundleName} from {request.Url} is {length} bytes, the catalog says {bundle.Size}");
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         long total = 0;
         await using (var body = await response.Content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false))
         await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, FileOptions.Asynchronous))
         {
             var buffer = new byte[BufferSize];
             int read;
-            while ((read = await ReadBodyAsync(body, buffer, bundle, request.Url, total, cancellationToken).ConfigureAwait(false)) > 0)
+            while ((read = await ReadBodyAsync(body, buffer, bundle, request.Url, total, idle).ConfigureAwait(false)) > 0)
             {
                 total += read;
                 if (total > bundle.Size)
@@ -132,16 +140,23 @@ public sealed class ContentFetcher
         return total;
     }
 
-    private static async Task<int> ReadBodyAsync(Stream body, byte[] buffer, BundleInfo bundle, string url, long total, CancellationToken cancellationToken)
+    private async Task<int> ReadBodyAsync(Stream body, byte[] buffer, BundleInfo bundle, string url, long total, CancellationTokenSource idle)
     {
         try
         {
-            return await body.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
+            return await ReadSomeAsync(body, buffer, idle).ConfigureAwait(false);
         }
         catch (IOException ex)
         {
             throw new ContentDownloadException($"Bundle {bundle.BundleName} from {url} was cut off after {total} of {bundle.Size} bytes ({ex.Message})", ex);
         }
+    }
+
+    /// <summary>One read of a body, failing (as a time-out) when nothing arrives within <see cref="StallTimeout"/>.</summary>
+    private async Task<int> ReadSomeAsync(Stream body, byte[] buffer, CancellationTokenSource idle)
+    {
+        idle.CancelAfter(StallTimeout);
+        return await body.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
     }
 
     private async Task<HttpResponseMessage> SendAsync(ContentWebRequest request, CancellationToken cancellationToken)

@@ -115,7 +115,7 @@ public sealed class ResourceManager : IDisposable
         {
             // A synchronous load of an asset that is still loading elsewhere runs its own import and settles the shared
             // operation; the slower run gives its references back.
-            Run(op, now, () => ImportAsync(location, op, priority));
+            Run(op, now, () => ImportAsync(location, op, priority, now));
         }
         Track(handle);
         return handle;
@@ -245,7 +245,7 @@ public sealed class ResourceManager : IDisposable
         }
     }
 
-    private async Task<object?> ImportAsync(AssetLocation location, AssetOperation op, int priority)
+    private async Task<object?> ImportAsync(AssetLocation location, AssetOperation op, int priority, bool now)
     {
         var cleanups = new List<Action>();
         try
@@ -260,7 +260,7 @@ public sealed class ResourceManager : IDisposable
             var bundles = await Task.WhenAll(location.Dependencies.Select(b => AcquireBundleAsync(b, op, priority, cleanups)));
             var context = SynchronizationContext.Current;
             var bytes = await Task.Run(() => bundles[0].Read(entry));
-            var import = new ImportContext(location.PrimaryKey, bytes, (address, type) => OperationRunner.OnContext(context, () => LoadReferenceAsync(location, address, type, cleanups)), CancellationToken.None);
+            var import = new ImportContext(location.PrimaryKey, bytes, (address, type) => OperationRunner.OnContext(context, () => LoadReferenceAsync(location, address, type, now, cleanups)), CancellationToken.None);
             var asset = await Task.Run(() => importer.ImportAsync(import));
             if (!op.CompleteAndAdopt(asset, cleanups))
                 RunAll(cleanups);
@@ -274,11 +274,15 @@ public sealed class ResourceManager : IDisposable
         }
     }
 
-    private async Task<object> LoadReferenceAsync(AssetLocation owner, string address, Type type, List<Action> cleanups)
+    /// <summary>
+    /// Loads an asset that <paramref name="owner"/> refers to. Under a synchronous load it is loaded synchronously too:
+    /// the main thread is busy waiting for the owner, so steps posted to it would never run.
+    /// </summary>
+    private async Task<object> LoadReferenceAsync(AssetLocation owner, string address, Type type, bool now, List<Action> cleanups)
     {
         var location = ReferenceResolver?.Invoke(address, type)
             ?? throw new InvalidDataException($"{owner.PrimaryKey}: refers to {address}, which no catalog has as a {type.Name}");
-        var handle = Load<object>(location);
+        var handle = Load<object>(location, now);
         lock (cleanups)
             cleanups.Add(() => Release(handle));
         await handle.Task;

@@ -9,6 +9,9 @@ internal sealed class AssetOperation
 {
     private readonly TaskCompletionSource<bool> _done = new();
     private readonly Lock _gate = new();
+
+    // What the operation must free when its last handle goes (child handles, bundle references).
+    private readonly List<Action> _cleanups = [];
     private Action<AssetOperation>? _onLastRelease;
     private int _refCount;
     private bool _releasedAll;
@@ -44,9 +47,6 @@ internal sealed class AssetOperation
         }
     }
 
-    /// <summary>Anything the operation must free when its last handle goes (child handles, bundle references).</summary>
-    public List<Action> Cleanups { get; } = [];
-
     public float PercentComplete => IsDone ? 1f : BitConverter.Int32BitsToSingle(Volatile.Read(ref _percentBits));
 
     public DownloadStatus DownloadStatus => new(Interlocked.Read(ref _downloaded), Interlocked.Read(ref _downloadTotal), IsDone);
@@ -58,6 +58,23 @@ internal sealed class AssetOperation
         Interlocked.Add(ref _downloaded, bytes);
         var status = DownloadStatus;
         SetPercent(status.TotalBytes > 0 ? 0.99f * status.Percent : 0f);
+    }
+
+    /// <summary>
+    /// Adds something to free with the last handle. When every handle is already gone (released while the operation
+    /// ran), it is freed at once, so nothing the operation makes afterwards outlives it.
+    /// </summary>
+    public void AddCleanup(Action cleanup)
+    {
+        lock (_gate)
+        {
+            if (!_releasedAll)
+            {
+                _cleanups.Add(cleanup);
+                return;
+            }
+        }
+        RunGuarded(cleanup);
     }
 
     public void SetPercent(float value) => Volatile.Write(ref _percentBits, BitConverter.SingleToInt32Bits(Math.Clamp(value, 0f, 1f)));
@@ -96,7 +113,7 @@ internal sealed class AssetOperation
                 return false;
             lock (cleanups)
             {
-                Cleanups.AddRange(cleanups);
+                _cleanups.AddRange(cleanups);
                 cleanups.Clear();
             }
         }
@@ -124,19 +141,22 @@ internal sealed class AssetOperation
         Action[] cleanups;
         lock (_gate)
         {
-            cleanups = [.. Cleanups];
-            Cleanups.Clear();
+            cleanups = [.. _cleanups];
+            _cleanups.Clear();
         }
         foreach (var cleanup in cleanups)
+            RunGuarded(cleanup);
+    }
+
+    private void RunGuarded(Action cleanup)
+    {
+        try
         {
-            try
-            {
-                cleanup();
-            }
-            catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
-            {
-                EngineLog.Warning($"Releasing {Name}: {ex.Message}");
-            }
+            cleanup();
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            EngineLog.Warning($"Releasing {Name}: {ex.Message}");
         }
     }
 }
