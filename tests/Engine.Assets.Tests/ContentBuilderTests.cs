@@ -65,6 +65,16 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Contains(reason, Assert.Throws<InvalidDataException>(builder.Build).Message);
     }
 
+    [Theory]
+    [InlineData("serve", "--cdn-root", "out", "--cdn-port", "eighty")]
+    [InlineData("serve", "--cdn-root", "out", "--cdn-port", "99999999999")]
+    [InlineData("content", "build", "src", "out", "--platform")]
+    [InlineData("content", "build", "src", "out", "--version", "1")]
+    public async Task A_bad_command_line_ends_with_an_error_code_not_a_crash(params string[] args)
+    {
+        Assert.Equal(2, await DevKit.Program.Main([.. args.Select(a => a is "out" or "src" ? Path.Combine(_f.Root, a) : a)]));
+    }
+
     [Fact]
     public void A_reference_to_missing_content_fails_the_build()
     {

@@ -96,6 +96,57 @@ public sealed class RemoteContentTests : IDisposable
     }
 
     [Fact]
+    public async Task Every_request_goes_through_the_override_and_every_opened_location_through_the_transform()
+    {
+        _f.Build();
+        var served = new List<string>();
+        var cdn = await DevCdn.StartAsync(_f.Output, 0, (context, next) =>
+        {
+            lock (served)
+                served.Add(context.Request.Path + context.Request.QueryString);
+            return next(context);
+        });
+        try
+        {
+            var transformed = new List<string>();
+            var requested = new List<string>();
+            using var system = _f.CreateSystem(cdn.Url, transformed, requested);
+            var record = system.WebRequestOverride!;
+            system.WebRequestOverride = request =>
+            {
+                record(request);
+                request.Url += "?v=7";
+            };
+            _f.Complete(system.Initialize());
+            _f.Complete(system.CheckForCatalogUpdates());
+            _f.Complete(system.UpdateCatalogs(["catalog_main"]));
+            var town = system.LoadSceneAsync("Scenes/Town.scene", SceneLoadMode.Additive);
+            Assert.Equal("Town", _f.Complete(town).Scene.Name);
+            var hero = _f.Complete(system.InstantiateAsync("Models/hero.template"));
+
+            // Three hashes, one catalog, the scene's bundle and the template's: each sent as the override left it.
+            Assert.Equal(6, served.Count);
+            Assert.Equal(requested.Count, served.Count);
+            Assert.All(served, path => Assert.EndsWith("?v=7", path));
+            Assert.Contains("/web/WebGL/1.0.0/catalog_main.json?v=7", served);
+            var opened = new[] { "Scenes/Town.scene", "UI/logo.png", "Models/hero.template", "Models/hero_skin.png" }
+                .SelectMany(address => system.Locate(address))
+                .SelectMany(location => location.Dependencies.Prepend(location))
+                .Select(location => location.InternalId)
+                .Distinct()
+                .ToList();
+            Assert.Equal(7, opened.Count);
+            Assert.All(opened, id => Assert.Contains(id, transformed));
+            Assert.True(system.ReleaseInstance(hero));
+            system.UnloadSceneAsync(town);
+        }
+        finally
+        {
+            await cdn.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public void The_same_download_works_from_nginx_serving_the_build_output()
     {
         _f.Build();

@@ -20,7 +20,7 @@ public static class Program
                 _ => Fail(Usage),
             };
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or FormatException or OverflowException)
         {
             return Fail("devkit: " + ex.Message);
         }
