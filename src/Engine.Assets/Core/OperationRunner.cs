@@ -7,36 +7,14 @@ namespace Engine;
 /// </summary>
 internal static class OperationRunner
 {
-    public static void Start(SynchronizationContext? context, AssetOperation operation, Func<Task<object?>> body)
-    {
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(context);
-        try
-        {
-            _ = RunAsync(operation, body);
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-    }
+    public static void Start(SynchronizationContext? context, AssetOperation operation, Func<Task<object?>> body) =>
+        _ = RunUnder(context, operation, body);
 
     /// <summary>Runs the body to its end on the calling thread; the operation is done on return.</summary>
     public static void RunNow(SynchronizationContext? after, AssetOperation operation, Func<Task<object?>> body)
     {
         var pump = new PumpContext(after);
-        Task? run = null;
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(pump);
-        try
-        {
-            run = RunAsync(operation, body);
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-        pump.RunUntil(run);
+        pump.RunUntil(RunUnder(pump, operation, body));
     }
 
     /// <summary>Runs <paramref name="work"/> on <paramref name="context"/> and hands its result back to the caller's thread.</summary>
@@ -57,6 +35,21 @@ internal static class OperationRunner
             }
         }, null);
         return result.Task;
+    }
+
+    // The body starts with the context current, so each of its awaits resumes there.
+    private static Task RunUnder(SynchronizationContext? context, AssetOperation operation, Func<Task<object?>> body)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(context);
+        try
+        {
+            return RunAsync(operation, body);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     private static async Task RunAsync(AssetOperation operation, Func<Task<object?>> body)
