@@ -29,6 +29,7 @@ public sealed class DownloadFaultTests : IDisposable
     {
         _f.Build();
         var broken = true;
+        var brokenAnswers = 0;
         DevCdn? cdn = null;
         cdn = await DevCdn.StartAsync(_f.Output, 0, async (context, next) =>
         {
@@ -37,6 +38,7 @@ public sealed class DownloadFaultTests : IDisposable
                 await next(context);
                 return;
             }
+            Interlocked.Increment(ref brokenAnswers);
             var bytes = await File.ReadAllBytesAsync(Path.Combine(_f.Output, context.Request.Path.Value!.TrimStart('/')));
             switch (fault)
             {
@@ -83,6 +85,8 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Equal(AssetStatus.Failed, failed.Status);
         Assert.True(failed.Error!.Message.Contains(reason, StringComparison.Ordinal), failed.Error.Message);
         Assert.Contains("art_models_", failed.Error.Message);
+        // Each attempt (two here) reaches the server, except after the server has stopped.
+        Assert.Equal(fault == Fault.ServerStops ? 1 : 2, brokenAnswers);
         Assert.True(!Directory.Exists(cacheFolder) || Directory.GetFiles(cacheFolder).Length == 0, "the cache must stay empty");
         Assert.Equal(0, system.Resources.OpenBundleCount);
         system.Release(failed);

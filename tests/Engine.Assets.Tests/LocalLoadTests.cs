@@ -42,6 +42,20 @@ public sealed class LocalLoadTests : IDisposable
     }
 
     [Fact]
+    public void Releasing_by_object_gives_back_the_callers_reference_not_one_another_asset_holds()
+    {
+        using var system = Start();
+        var skin = _f.Complete(system.LoadAsync<Texture>("Models/hero_skin.png"));
+        var material = system.LoadAsync<Material>("Shaders/hero.mat");
+        Assert.Same(skin, _f.Complete(material).GetTexture("_MainTex"));
+        Assert.True(system.Release(skin));
+        Assert.False(system.Release(skin));
+        system.Release(material);
+        Assert.Equal(0, system.Resources.LoadedAssetCount);
+        Assert.Equal(0, system.Resources.OpenBundleCount);
+    }
+
+    [Fact]
     public void A_synchronous_load_is_complete_on_return_even_while_an_asynchronous_one_runs()
     {
         using var system = Start();

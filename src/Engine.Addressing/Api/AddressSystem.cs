@@ -330,7 +330,9 @@ public sealed class AddressSystem : IDisposable
         var location = LocateFirst(key, typeof(T));
         if (location is null)
             return ResourceManager.Failed<T>(key, new KeyNotFoundException($"No {typeof(T).Name} at address '{key}'"));
-        return Resources.Load<T>(location, now, priority);
+        var handle = Resources.Load<T>(location, now, priority);
+        Resources.Track(handle);
+        return handle;
     }
 
     /// <summary>Loads an asset an operation of this system is made of; the operation's last handle releases it.</summary>

@@ -117,7 +117,6 @@ public sealed class ResourceManager : IDisposable
             // operation; the slower run gives its references back.
             Run(op, now, () => ImportAsync(location, op, priority, now));
         }
-        Track(handle);
         return handle;
     }
 
@@ -212,7 +211,10 @@ public sealed class ResourceManager : IDisposable
             _http.Dispose();
     }
 
-    /// <summary>Records a handle's result so the asset can later be released by the object alone.</summary>
+    /// <summary>
+    /// Records a handle's result so the asset can later be released by the object alone. Only handles given to callers
+    /// are recorded: releasing by object must never take a reference that another asset holds on it.
+    /// </summary>
     internal void Track(AssetHandle handle)
     {
         handle.Operation.Done.ContinueWith(_ =>
