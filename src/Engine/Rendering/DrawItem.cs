@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine;
 
 /// <summary>One sub-mesh of a visible renderer with the material and level it draws with, for sorting.</summary>
@@ -8,7 +6,6 @@ internal struct DrawItem
     public Renderer Renderer;
     public Material Material;
     public ShaderLevel Level;
-    public Matrix4x4 Model;
     public int SubMesh;
     public int Queue;
     public float Distance;

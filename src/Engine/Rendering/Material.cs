@@ -15,6 +15,13 @@ public sealed class Material : RenderObject
     private Shader _shader;
     private int _renderQueue = -1;
 
+    // The last pass state resolved for this material, until its values or the globals change.
+    private ShaderPass? _statePass;
+    private Shader? _stateShader;
+    private int _stateVersion = -1;
+    private int _stateGlobals = -1;
+    private RenderState _state;
+
     // The variant bits of the material's keywords, cached per shader and keyword change.
     private Shader? _maskShader;
     private int _maskVersion = -1;
@@ -161,6 +168,18 @@ public sealed class Material : RenderObject
             }
             return _mask;
         }
+    }
+
+    /// <summary>The pass's state with this material's values, without a property block; kept until something it reads changes.</summary>
+    internal RenderState StateFor(Shader shader, ShaderPass pass)
+    {
+        var globals = ShaderGlobals.Table.Version + shader.Defaults.Version;
+        if (pass != _statePass || shader != _stateShader || Properties.Version != _stateVersion || globals != _stateGlobals)
+        {
+            _state = pass.State.Resolve(shader, this, null);
+            (_statePass, _stateShader, _stateVersion, _stateGlobals) = (pass, shader, Properties.Version, globals);
+        }
+        return _state;
     }
 
     // The material's own value, else the shader's default.

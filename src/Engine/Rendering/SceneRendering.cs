@@ -289,7 +289,6 @@ public static class SceneRendering
                     Renderer = renderer,
                     Material = material,
                     Level = level,
-                    Model = model,
                     SubMesh = s,
                     Queue = material.RenderQueue,
                     Distance = Vector3.Dot(bounds.Center - position, forward),
@@ -316,7 +315,7 @@ public static class SceneRendering
                 break;
             var renderer = item.Renderer;
             var lightmap = SceneLighting.Lightmap(renderer.LightmapIndex);
-            DrawLevel(device, item.Renderer.Mesh!, item.SubMesh, item.Model, item.Material, item.Level, -1, renderer.PropertyBlock, null, lightmap, renderer.LightmapScaleOffset, _cameraContext, renderer);
+            DrawLevel(device, renderer.Mesh!, item.SubMesh, renderer.Transform.LocalToWorld, item.Material, item.Level, -1, renderer.PropertyBlock, null, lightmap, renderer.LightmapScaleOffset, _cameraContext, renderer);
         }
         return i;
     }
@@ -332,7 +331,7 @@ public static class SceneRendering
         {
             if (item.Queue > DrawItemOrder.LastOpaqueQueue)
                 break;
-            DrawLevel(device, item.Renderer.Mesh!, item.SubMesh, item.Model, depth, level, -1, null, null, null, default, _cameraContext, item.Renderer);
+            DrawLevel(device, item.Renderer.Mesh!, item.SubMesh, item.Renderer.Transform.LocalToWorld, depth, level, -1, null, null, null, default, _cameraContext, item.Renderer);
         }
         ShaderGlobals.SetTexture(_cameraDepthTextureId, texture);
         return texture;
@@ -381,7 +380,7 @@ public static class SceneRendering
                 Shader = shader,
                 Pass = shaderPass,
                 Variant = variant,
-                State = shaderPass.State.Resolve(shader, material, overrides ?? properties),
+                State = overrides is null && properties is null ? material.StateFor(shader, shaderPass) : shaderPass.State.Resolve(shader, material, overrides ?? properties),
                 Properties = properties,
                 Overrides = overrides,
                 Lightmap = lightmap,
