@@ -128,6 +128,35 @@ public sealed class NetworkLiveTests : LiveServer
     }
 
     [Fact]
+    public async Task Failing_connection_handlers_are_logged_and_the_connection_goes_on()
+    {
+        ZD.Net.Network.connect(Server.Url, "me",
+            o => throw new InvalidOperationException("open broke"),
+            o => throw new InvalidOperationException("close broke"),
+            (o, err) => throw new InvalidOperationException("error broke"),
+            (o, t, u) => throw new InvalidOperationException("pong broke " + t),
+            null);
+        var connection = await Server.NextConnectionAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        Pump(() => Errors.Contains("On open error open broke"));
+
+        Server.Clock = () => 77;
+        ZD.Net.Network.ping(null);
+        Pump(() => Errors.Contains("On pong error pong broke 77"));
+        connection.DropPings(1);
+        ZD.Net.Network.ping(null);
+        Pump(() => connection.PingsReceived == 2);
+        Now += ZD.Net.Network.PingTimeout;
+        Pump(() => Errors.Contains("On pong error pong broke 0"));
+
+        connection.Abort();
+        Pump(() => Errors.Contains("On close error close broke"));
+        Assert.Equal(
+            ["On open error open broke", "On pong error pong broke 77", "On pong error pong broke 0", "On error error error broke", "On close error close broke"],
+            Errors);
+        Assert.True(ZD.Net.Network.isConnecting());
+    }
+
+    [Fact]
     public async Task A_compressed_push_reaches_its_handler_decoded()
     {
         Greeting.Register();
