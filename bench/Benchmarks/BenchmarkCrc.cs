@@ -10,6 +10,7 @@ namespace Benchmarks;
 /// seeded and inverted, so the values differ while the work is the same).
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(ThroughputColumn.Config))]
 public class BenchmarkCrc
 {
     private byte[] _data = [];
