@@ -34,7 +34,7 @@ public static class AssetUrlMgr
             return;
         try
         {
-            cacheResMap = JsonSerializer.Deserialize<Dictionary<string, bool>>(text) ?? [];
+            cacheResMap = JsonSerializer.Deserialize<Dictionary<string, bool>>(text) ?? throw new JsonException("the text is null");
         }
         catch (JsonException ex)
         {

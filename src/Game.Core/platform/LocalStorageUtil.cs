@@ -15,6 +15,10 @@ public static class LocalStorageUtil
     private const string _saveFile = "_playerData.json";
     private const int SecondsPerDay = 86400;
 
+    // Seconds since the Unix epoch that local dates can show, a day inside either end of the calendar.
+    private const long MinStamp = -62135596800 + SecondsPerDay;
+    private const long MaxStamp = 253402300799 - SecondsPerDay;
+
     // Null until loaded.
     private static Dictionary<string, string>? _saveDic;
 
@@ -101,7 +105,8 @@ public static class LocalStorageUtil
     /// <summary>The mark exists and expires on the same day of the month as today.</summary>
     public static bool GetSameDay(string key)
     {
-        if (GetTimeData(key) is not { } record)
+        // A time beyond the calendar's range is a corrupt record, not a date.
+        if (GetTimeData(key) is not { } record || record.time is < MinStamp or > MaxStamp)
             return false;
         var expiry = StampToDateTime(record.time.ToString(CultureInfo.InvariantCulture));
         var now = StampToDateTime(GetTimeStamp().ToString(CultureInfo.InvariantCulture));

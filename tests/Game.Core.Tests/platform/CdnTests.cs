@@ -160,6 +160,7 @@ public sealed class CdnTests : PlatformFixture
     [InlineData("[\"a.bundle\"]")]
     [InlineData("{\"a.bundle\":1}")]
     [InlineData("{\"a.bundle\":tru")]
+    [InlineData("null")]
     public void A_local_catalog_that_is_empty_or_not_an_object_of_booleans_leaves_nothing_unpacked(string content)
     {
         Directory.CreateDirectory(AssetUrlMgr.rootDir);

@@ -173,6 +173,18 @@ public sealed class LocalStorageUtilTests : PlatformFixture
         Assert.False(LocalStorageUtil.GetSameDay("k"));
     }
 
+    [Theory]
+    [InlineData(long.MaxValue)]
+    [InlineData(-99999999999999L)]
+    public void A_time_record_beyond_the_calendar_is_never_the_same_day(long time)
+    {
+        PinClock(Noon);
+        LocalStorageUtil.SaveString("k", "{\"time\":" + time + ",\"data\":\"\"}");
+
+        Assert.False(LocalStorageUtil.GetSameDay("k"));
+        Assert.Equal(time > 0, LocalStorageUtil.GetDay("k"));
+    }
+
     [Fact]
     public void Time_records_carry_their_payload_and_show_it()
     {
