@@ -95,7 +95,8 @@ public static class LocalStorageUtil
     /// <summary>A mark that lasts <paramref name="day"/> - 1 days from now (none for 1 or less).</summary>
     public static void SaveDay(string key, int day)
     {
-        var seconds = day >= 1 ? (day - 1) * SecondsPerDay : 0;
+        // Counted in 64 bits: past 24855 days the seconds no longer fit, and the longest mark is kept instead of a wrapped one.
+        var seconds = day >= 1 ? (int)Math.Min((day - 1L) * SecondsPerDay, int.MaxValue) : 0;
         SaveTimeData(key, "", seconds);
     }
 

@@ -138,6 +138,8 @@ public sealed class LocalStorageUtilTests : PlatformFixture
         Assert.True(LocalStorageUtil.GetDay("two"));
         clock.Now = Noon.AddSeconds(86400);
         Assert.False(LocalStorageUtil.GetDay("two"));
+        LocalStorageUtil.SaveDay("ages", 30000);
+        Assert.True(LocalStorageUtil.GetDay("ages"));
         Assert.False(LocalStorageUtil.GetDay("never saved"));
         Assert.False(LocalStorageUtil.GetSameDay("never saved"));
     }
