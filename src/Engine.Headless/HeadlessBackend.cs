@@ -38,9 +38,9 @@ public sealed class HeadlessBackend : IBackend
     public IDraw2D Draw2D => Draw2DLayer;
 
     /// <summary>The device the cameras draw through; its records are cleared at the start of every frame.</summary>
-    public HeadlessRenderDevice Renderer { get; } = new();
+    public HeadlessRenderDevice Device { get; } = new();
 
-    public IRenderDevice RenderDevice => Renderer;
+    public IRenderDevice RenderDevice => Device;
 
     public int FramesBegun { get; private set; }
 
@@ -90,7 +90,7 @@ public sealed class HeadlessBackend : IBackend
     {
         FramesBegun++;
         LastClearColor = clear;
-        Renderer.ClearRecords();
+        Device.ClearRecords();
     }
 
     public void Present() => FramesPresented++;
@@ -101,6 +101,6 @@ public sealed class HeadlessBackend : IBackend
     public void Dispose()
     {
         IsOpen = false;
-        Renderer.Dispose();
+        Device.Dispose();
     }
 }

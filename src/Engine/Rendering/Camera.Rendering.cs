@@ -74,7 +74,7 @@ public sealed partial class Camera
         return projection;
     }
 
-    /// <summary>Draws this camera now, with its callbacks and buffers.</summary>
+    /// <summary>Draws this camera now, even while it is disabled, with its callbacks and buffers.</summary>
     public void Render() => SceneRendering.Render(this);
 
     internal List<CommandBuffer>? BuffersAt(CameraEvent cameraEvent) => _buffers.GetValueOrDefault(cameraEvent);

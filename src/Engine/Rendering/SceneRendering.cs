@@ -15,9 +15,11 @@ public static class SceneRendering
     private static readonly int _mainTexId = PropertyNames.ToId("_MainTex");
     private static readonly int _cameraDepthTextureId = PropertyNames.ToId("_CameraDepthTexture");
     private static readonly List<Camera> _cameras = [];
-    private static readonly List<DrawItem> _items = [];
     private static readonly DrawItemOrder _order = new();
-    private static readonly DrawContext _cameraContext = new();
+    // The draw list and matrices of the camera being drawn; a camera drawn from another's callbacks gets its own.
+    private static readonly Stack<(List<DrawItem> Items, DrawContext Context)> _spare = new();
+    private static List<DrawItem> _items = [];
+    private static DrawContext _cameraContext = new();
     private static readonly DrawContext _plainContext = new();
     private static readonly PropertyBlock _blitProperties = new();
     private static readonly Dictionary<int, RenderTexture> _temporaries = [];
@@ -25,6 +27,7 @@ public static class SceneRendering
     private static RenderTexture? _bound;
     private static IntRect _boundViewport;
     private static int _sceneDepth;
+    private static Mesh? _skyboxCube;
 
     // Store actions of the target a buffer is drawing into, applied when it moves on.
     private static RenderTexture? _storeTarget;
@@ -111,7 +114,7 @@ public static class SceneRendering
         }
     }
 
-    /// <summary>Draws one camera now, outside the frame's order (its callbacks and buffers run as usual).</summary>
+    /// <summary>Draws one camera now, outside the frame's order and even while it is disabled (its callbacks and buffers run as usual).</summary>
     public static void Render(Camera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
@@ -121,7 +124,7 @@ public static class SceneRendering
         var previous = CurrentCamera;
         try
         {
-            RenderCamera(scene.Device, camera);
+            RenderCamera(scene.Device, camera, asked: true);
         }
         finally
         {
@@ -170,12 +173,33 @@ public static class SceneRendering
         obj.DeviceData = null;
     }
 
-    private static void RenderCamera(IRenderDevice device, Camera camera)
+    // Asked for by name (Render), a camera draws even while disabled; in the frame only enabled ones do.
+    private static void RenderCamera(IRenderDevice device, Camera camera, bool asked = false)
+    {
+        if (CurrentCamera is null)
+        {
+            DrawCamera(device, camera, asked);
+            return;
+        }
+        var outer = (_items, _cameraContext);
+        (_items, _cameraContext) = _spare.TryPop(out var spare) ? spare : ([], new DrawContext());
+        try
+        {
+            DrawCamera(device, camera, asked);
+        }
+        finally
+        {
+            _spare.Push((_items, _cameraContext));
+            (_items, _cameraContext) = outer;
+        }
+    }
+
+    private static void DrawCamera(IRenderDevice device, Camera camera, bool asked)
     {
         CurrentCamera = camera;
         Notify(camera);
         camera.NotifyBeforeCull();
-        if (!camera.IsActiveAndEnabled)
+        if (!asked && !camera.IsActiveAndEnabled)
             return;
         Stats.Cameras++;
 
@@ -344,8 +368,6 @@ public static class SceneRendering
         var model = Matrix4x4.CreateTranslation(_cameraContext.CameraPosition);
         DrawLevel(device, SkyboxCube, 0, model, sky, level, -1, null, null, null, default, _cameraContext, null);
     }
-
-    private static Mesh? _skyboxCube;
 
     private static Mesh SkyboxCube => _skyboxCube is { IsDestroyed: false } ? _skyboxCube : _skyboxCube = MeshShapes.Cube(2f, "Engine Skybox Cube");
 

@@ -12,6 +12,8 @@ public sealed class ShaderLevel
         Lod = lod;
         Tags = tags;
         Passes = passes;
+        foreach (var pass in passes)
+            pass.Level = this;
     }
 
     public int Lod { get; }

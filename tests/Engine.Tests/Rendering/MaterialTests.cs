@@ -83,13 +83,13 @@ public sealed class MaterialTests : EngineFixture
     {
         var mesh = MeshShapes.Cube();
         mesh.Upload(keepReadable: true);
-        Assert.Contains(mesh, Backend.Renderer.Live);
+        Assert.Contains(mesh, Backend.Device.Live);
 
         RenderObject.Destroy(mesh);
         Assert.False(mesh.IsDestroyed);
         Frames(1);
         Assert.True(mesh.IsDestroyed);
-        Assert.DoesNotContain(mesh, Backend.Renderer.Live);
+        Assert.DoesNotContain(mesh, Backend.Device.Live);
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class MaterialTests : EngineFixture
         Assert.Throws<ArgumentOutOfRangeException>(() => new RenderTexture(new RenderTextureDesc(0, 64)));
         Assert.Throws<ArgumentException>(() => new RenderTexture(new RenderTextureDesc(64, 64, RenderTextureFormat.Depth)));
 
-        Backend.Renderer.SupportedFormats.Remove(RenderTextureFormat.RGB111110Float);
+        Backend.Device.SupportedFormats.Remove(RenderTextureFormat.RGB111110Float);
         var error = Assert.Throws<NotSupportedException>(() => RenderTexture.GetTemporary(new RenderTextureDesc(8, 8, RenderTextureFormat.RGB111110Float)));
         Assert.Contains("RGB111110Float", error.Message, StringComparison.Ordinal);
     }

@@ -28,7 +28,7 @@ public sealed class SceneRenderingTests : EngineFixture
         return renderer;
     }
 
-    private IReadOnlyList<DrawRecord> Draws => Backend.Renderer.Draws;
+    private IReadOnlyList<DrawRecord> Draws => Backend.Device.Draws;
 
     [Fact]
     public void Cameras_draw_in_depth_order_and_only_the_layers_of_their_mask()
@@ -159,7 +159,7 @@ public sealed class SceneRenderingTests : EngineFixture
         Frames(1);
 
         Assert.Equal(["global pre-cull Main", "pre-cull", "pre-render", "post-render"], Calls);
-        var events = Backend.Renderer.Events;
+        var events = Backend.Device.Events;
         // The camera's target is bound again after each event's buffers, and the screen at the end of the frame.
         Assert.Equal(["target screen", "clear color depth", "begin before opaque", "end before opaque", "target screen", "begin after everything", "end after everything", "target screen", "target screen"], events);
         Assert.Single(Draws);
@@ -191,7 +191,7 @@ public sealed class SceneRenderingTests : EngineFixture
         Assert.Equal(0, RenderTexturePool.InUseCount);
         Assert.Equal(["_BlurTemp", "Scene"], Draws.Select(d => d.Target));
         Assert.All(Draws, d => Assert.Equal("Hidden/Engine/Copy", d.Shader));
-        Assert.Equal("discard Scene depth", Backend.Renderer.Events[^1]);
+        Assert.Equal("discard Scene depth", Backend.Device.Events[^1]);
         Assert.Equal(2, SceneRendering.Stats.Blits);
     }
 
@@ -264,6 +264,21 @@ public sealed class SceneRenderingTests : EngineFixture
     }
 
     [Fact]
+    public void Camera_drawn_from_another_cameras_callback_leaves_that_cameras_draws_alone()
+    {
+        var material = new Material(TestShaders.Bound());
+        var outer = MakeCamera("Outer", mask: 1 << Layers.Default);
+        var inner = MakeCamera("Inner", mask: 1 << Layers.Entity);
+        inner.Enabled = false;
+        outer.SceneObject.AddComponent<DrawsAnother>().Other = inner;
+        MakeBox("Ground", new Vector3(0, 0, 10), material);
+        MakeBox("Hero", new Vector3(0, 0, 8), material, Layers.Entity);
+        Frames(1);
+
+        Assert.Equal([("Inner", "Hero"), ("Outer", "Ground")], Draws.Select(d => (d.Camera, d.Renderer!.Name)));
+    }
+
+    [Fact]
     public void Static_batching_merges_meshes_per_material_into_one_draw_each()
     {
         var red = new Material(TestShaders.Bound()) { Name = "Red" };
@@ -285,6 +300,13 @@ public sealed class SceneRenderingTests : EngineFixture
         var redMesh = combined.Single(r => r.SharedMaterial == red).Mesh!;
         Assert.Equal(48, redMesh.VertexCount);
         Assert.Equal(new Bounds(new Vector3(-1, 0, 0), new Vector3(1.5f, 0.5f, 0.5f)), redMesh.Bounds);
+    }
+
+    private sealed class DrawsAnother : Component
+    {
+        public Camera? Other;
+
+        protected override void OnBeforeRender() => Other!.Render();
     }
 
     private sealed class CameraHooks : Component

@@ -92,7 +92,7 @@ public sealed class CameraRigTests : RenderFixture
         ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(MakeShader());
         Frames(1);
 
-        Assert.Equal(["ShadowCameraL2a", "ShadowCameraL2b", "Main Camera"], Backend.Renderer.Draws.Select(d => d.Camera).Distinct());
+        Assert.Equal(["ShadowCameraL2a", "ShadowCameraL2b", "Main Camera"], Backend.Device.Draws.Select(d => d.Camera).Distinct());
     }
 
     [Fact]
@@ -194,13 +194,13 @@ public sealed class CameraRigTests : RenderFixture
         store.targetTexture = map;
         store.discardDepth = true;
         Frames(1);
-        Assert.Contains("discard Map depth", Backend.Renderer.Events);
+        Assert.Contains("discard Map depth", Backend.Device.Events);
         Assert.Null(RenderTexture.Active);
 
         var custom = 0;
         store.custom = () => custom++;
         Frames(1);
-        Assert.DoesNotContain(Backend.Renderer.Events, e => e.StartsWith("discard", StringComparison.Ordinal));
+        Assert.DoesNotContain(Backend.Device.Events, e => e.StartsWith("discard", StringComparison.Ordinal));
         Assert.Equal(1, custom);
     }
 
@@ -263,7 +263,7 @@ public sealed class CameraRigTests : RenderFixture
     [Fact]
     public void Depth_camera_assigned_before_the_manager_is_made_gets_the_device_family_background()
     {
-        Backend.Renderer.Api = GraphicsApi.OpenGLCore;
+        Backend.Device.Api = GraphicsApi.OpenGLCore;
         var depth = new SceneObject("Depth").AddComponent<Camera>();
         var holder = new SceneObject("Rig");
         holder.SetActive(false);

@@ -66,7 +66,7 @@ public sealed class CommandBufferExTests : RenderFixture
         CommandBufferEx.BlitFullscreenTriangle(cmd, source, target, sheet, 0, clear: false);
         SceneRendering.Execute(cmd);
 
-        var draw = Assert.Single(Backend.Renderer.Draws);
+        var draw = Assert.Single(Backend.Device.Draws);
         Assert.Equal(("Target", "Fullscreen Triangle", "Sheet"), (draw.Target, draw.Mesh, draw.Material));
         Assert.Same(source, ShaderGlobals.GetTexture(ShaderIDs.MainTex));
     }

@@ -221,7 +221,7 @@ public sealed class ShaderManagerTests : RenderFixture
     [InlineData(GraphicsApi.OpenGLES2, true)]
     public void GL_device_types_are_the_three_OpenGL_kinds(GraphicsApi api, bool gl)
     {
-        Backend.Renderer.Api = api;
+        Backend.Device.Api = api;
         Assert.Equal(gl, ShaderManager.IsGLDeviceType);
         Assert.Equal(17, (int)GraphicsApi.OpenGLCore);
     }
