@@ -5,28 +5,8 @@ using ZD;
 namespace Player.Tests;
 
 /// <summary>The player's composition, run in this process on the headless backend.</summary>
-public sealed class ProgramTests : IDisposable
+public sealed class ProgramTests : PlayerRunFolder
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("player-program-").FullName;
-    private readonly StringWriter _output = new();
-    private readonly StringWriter _error = new();
-
-    public ProgramTests()
-    {
-        EngineLoop.Reset();
-        AppInfo.ReadOnlyDataPath = Path.Combine(_folder, "data");
-        AppInfo.PersistentDataPath = Path.Combine(_folder, "persistent");
-        Directory.CreateDirectory(AppInfo.ReadOnlyDataPath);
-    }
-
-    public void Dispose()
-    {
-        EngineLoop.Reset();
-        Directory.Delete(_folder, recursive: true);
-    }
-
-    private int Run(params string[] args) => Program.Run(args, _output, _error);
-
     [Fact]
     public void Every_launch_setting_has_its_option()
     {

@@ -3,25 +3,12 @@ using Player;
 
 namespace Player.Tests;
 
-public sealed class SdkConfigOptionTests : IDisposable
+public sealed class SdkConfigOptionTests : PlayerRunFolder
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("player-sdk-").FullName;
-    private readonly StringWriter _output = new();
-    private readonly StringWriter _error = new();
-
-    public SdkConfigOptionTests()
+    public override void Dispose()
     {
-        EngineLoop.Reset();
-        AppInfo.ReadOnlyDataPath = Path.Combine(_folder, "data");
-        AppInfo.PersistentDataPath = Path.Combine(_folder, "persistent");
-        Directory.CreateDirectory(AppInfo.ReadOnlyDataPath);
-    }
-
-    public void Dispose()
-    {
-        EngineLoop.Reset();
         DesktopSdk.ConfigPath = null;
-        Directory.Delete(_folder, recursive: true);
+        base.Dispose();
     }
 
     [Fact]
@@ -31,7 +18,7 @@ public sealed class SdkConfigOptionTests : IDisposable
         var file = Path.Combine(_folder, "my-sdk.json");
         File.WriteAllText(file, """{ "params": { "from": "option" } }""");
 
-        Assert.Equal(0, Program.Run(["--headless", "--frames", "1", "--sdk-config", file], _output, _error));
+        Assert.Equal(0, Run("--headless", "--frames", "1", "--sdk-config", file));
 
         Assert.Equal(file, DesktopSdk.ConfigPath);
         Assert.Equal("""{"from":"option"}""", new NativeClass(DesktopSdk.ClassName).CallStatic("GetSdkParams"));
@@ -42,7 +29,7 @@ public sealed class SdkConfigOptionTests : IDisposable
     {
         var missing = Path.Combine(_folder, "none.json");
 
-        Assert.Equal(Program.BadUsage, Program.Run(["--headless", "--sdk-config", missing], _output, _error));
+        Assert.Equal(Program.BadUsage, Run("--headless", "--sdk-config", missing));
 
         Assert.Equal($"player: --sdk-config: \"{missing}\" cannot be read: no such file", _error.ToString().Trim());
         Assert.Contains("--sdk-config FILE", PlayerOptions.Usage([], new object()), StringComparison.Ordinal);
