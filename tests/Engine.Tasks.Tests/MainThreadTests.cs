@@ -53,15 +53,23 @@ public sealed class MainThreadTests
         using var d = new FrameDriver();
         var main = Environment.CurrentManagedThreadId;
         var seen = new List<int>();
+        // The worker is held until Body has suspended, so the await cannot finish inline on this thread.
+        using var suspended = new ManualResetEventSlim();
         async Task Body()
         {
-            var worker = await Task.Run(() => Environment.CurrentManagedThreadId);
+            var worker = await Task.Run(() =>
+            {
+                suspended.Wait();
+                return Environment.CurrentManagedThreadId;
+            });
             seen.Add(worker);
             seen.Add(Environment.CurrentManagedThreadId);
         }
         var task = Body();
-        // The continuation waits in the queue until the main thread pumps.
-        SpinWait.SpinUntil(() => d.Queue.Count > 0, TimeSpan.FromSeconds(5));
+        suspended.Set();
+        // The continuation waits in the queue until the main thread pumps. Generous: on a loaded
+        // machine the thread pool may take a while to run the worker.
+        Assert.True(SpinWait.SpinUntil(() => d.Queue.Count > 0, TimeSpan.FromSeconds(60)));
         Assert.Empty(seen);
         d.Queue.Pump();
         Assert.True(task.IsCompletedSuccessfully);
@@ -82,10 +90,10 @@ public sealed class MainThreadTests
         var ranOn = 0;
         var sender = new Thread(() => context.Send(_ => ranOn = Environment.CurrentManagedThreadId, null));
         sender.Start();
-        SpinWait.SpinUntil(() => d.Queue.Count > 0, TimeSpan.FromSeconds(5));
+        Assert.True(SpinWait.SpinUntil(() => d.Queue.Count > 0, TimeSpan.FromSeconds(60)));
         Assert.True(sender.IsAlive);
         d.Queue.Pump();
-        Assert.True(sender.Join(TimeSpan.FromSeconds(5)));
+        Assert.True(sender.Join(TimeSpan.FromSeconds(60)));
         Assert.Equal(main, ranOn);
     }
 }
