@@ -34,6 +34,8 @@ public abstract class BaseEntity : DisposObj
         sceneObject.Name = name;
         _transform = sceneObject.Transform;
         _transform.Rotation = Quaternion.Identity;
+        // A recycled object keeps the layer of its last owner; it takes this entity's.
+        ZDEngineEx.SetLayer(_transform, _layer, allChild: true);
     }
 
     public virtual string Name
@@ -172,11 +174,11 @@ public abstract class BaseEntity : DisposObj
             t.Rotation = new Quaternion(x, y, z, w);
     }
 
-    /// <summary>Turns the world rotation towards the target by the frame's delta time times <paramref name="speed"/>.</summary>
+    /// <summary>Turns the world rotation towards the target by the frame's delta time times <paramref name="speed"/>, never past it.</summary>
     public virtual void SlerpRotation(float x, float y, float z, float w, float speed)
     {
         if (transform is { } t)
-            t.Rotation = Quaternion.Slerp(t.Rotation, new Quaternion(x, y, z, w), EngineTime.DeltaTime * speed);
+            t.Rotation = Quaternion.Slerp(t.Rotation, new Quaternion(x, y, z, w), Math.Clamp(EngineTime.DeltaTime * speed, 0f, 1f));
     }
 
     /// <summary>Looks at the point; with <paramref name="isLocal"/> at the entity's own height instead of <paramref name="y"/>.</summary>

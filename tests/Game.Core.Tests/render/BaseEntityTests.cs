@@ -91,4 +91,31 @@ public sealed class BaseEntityTests : RenderFixture
         entity.LookAtDir(-1, 0, 0);
         Assert.Equal(270, entity.EulerAnglesY, 3);
     }
+
+    [Fact]
+    public void Entity_given_a_recycled_scene_object_puts_it_on_its_own_layer()
+    {
+        SceneObjectPool.maxCount = int.MaxValue;
+        var first = ObjectPool.Fetch<TestEntity>()!;
+        first.layer = Layers.Entity;
+        var recycled = first.sceneObject!;
+        first.Dispose();
+
+        var second = ObjectPool.Fetch<TestEntity>()!;
+        Assert.Same(recycled, second.sceneObject);
+        Assert.Equal((Layers.Default, Layers.Default), (second.layer, second.sceneObject!.Layer));
+    }
+
+    [Fact]
+    public void SlerpRotation_with_a_factor_above_one_stops_at_the_target()
+    {
+        var entity = ObjectPool.Fetch<TestEntity>()!;
+        Loop.RunFrame();
+        var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+
+        entity.SlerpRotation(target.X, target.Y, target.Z, target.W, 10 / EngineTime.DeltaTime);
+        Assert.Equal(90, entity.EulerAnglesY, 3);
+        entity.SlerpRotation(0, 0, 0, 1, 0.5f / EngineTime.DeltaTime);
+        Assert.Equal(45, entity.EulerAnglesY, 3);
+    }
 }
