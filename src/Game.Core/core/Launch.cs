@@ -56,7 +56,7 @@ public sealed class Launch : Component
         Net.Network.update();
         Timer.Instance.Update();
         SingletonMgr.Update();
-        // LoaderMgr.Update() goes here.
+        LoaderMgr.Update();
     }
 
     protected override void OnAfterFrame()
