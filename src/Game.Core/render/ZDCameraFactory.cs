@@ -122,6 +122,8 @@ public static class ZDCameraFactory
             ui.CullingMask = Layers.GetMask("UI", "UIModel");
 
         ResetCameraToGame();
+        // Last, so it finds the whole rig when it starts.
+        root.AddComponent<ShadowController>();
     }
 
     /// <summary>Moves the follow point onto the entity, or smoothly after the transform; nothing without either (or before the rig, unless forced).</summary>
