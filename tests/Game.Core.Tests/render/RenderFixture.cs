@@ -52,6 +52,7 @@ public abstract class RenderFixture : IDisposable
         ShaderManager.Reset();
         ZDCameraFactory.Reset();
         CameraManager.ResetInstance();
+        ShadowManager.ResetInstance();
         SceneObjectPool.maxCount = 0;
     }
 }
