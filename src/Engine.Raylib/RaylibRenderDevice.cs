@@ -420,6 +420,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
 
     private void BindSampler(GlUniform u, Texture? texture)
     {
+        // Uploading a texture or setting its sampler binds and unbinds it on the active unit: select this
+        // sampler's unit first, so that a first upload cannot unbind the texture of an earlier sampler.
+        RenderGl.ActiveTexture(RenderGl.Texture0 + u.Unit);
         texture ??= ImageTexture.White;
         uint id;
         if (texture is RenderTexture rt && !rt.IsDestroyed)
@@ -449,7 +452,6 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         {
             id = ImageData(ImageTexture.White).Texture;
         }
-        RenderGl.ActiveTexture(RenderGl.Texture0 + u.Unit);
         RenderGl.BindTexture(RenderGl.Texture2D, id);
         RenderGl.ActiveTexture(RenderGl.Texture0);
     }
