@@ -16,7 +16,7 @@ public class ModelShaderEffect : Component
     public const float DISABLE_Z_WRITE_THRESHOLD = 0.5f;
     public const float TRANSPARENT_RENDER_QUEUE_THRESHOLD = 0.8f;
 
-    private const string HIGH_LIGHT_ON = "HIGH_LIGHT_ON";
+    internal const string HIGH_LIGHT_ON = "HIGH_LIGHT_ON";
     private const int TransparentQueue = 3000;
     // The dissolve advances by a fixed step per frame, as if the game ran at 30 frames a second.
     private const float DissolveStep = 0.0333333f;

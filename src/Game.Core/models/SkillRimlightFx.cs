@@ -50,7 +50,7 @@ public class SkillRimlightFx : Component
         {
             m.SetVector(ShaderIDs.HighLightParams, new Vector4(param, 0, 0));
             m.SetColor(ShaderIDs.HighLightColor, rimlineColor);
-            m.SetKeyword("HIGH_LIGHT_ON", true);
+            m.SetKeyword(ModelShaderEffect.HIGH_LIGHT_ON, true);
         }
     }
 
@@ -66,6 +66,6 @@ public class SkillRimlightFx : Component
             return;
         }
         foreach (var m in m_materials)
-            m.SetKeyword("HIGH_LIGHT_ON", false);
+            m.SetKeyword(ModelShaderEffect.HIGH_LIGHT_ON, false);
     }
 }

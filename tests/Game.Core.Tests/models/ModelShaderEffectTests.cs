@@ -22,6 +22,7 @@ public sealed class ModelShaderEffectTests : ModelFixture
         Assert.All(mats, m => Assert.Equal(0f, Count(m!)));
         Assert.Equal(3f, Count(shared));
         Assert.Same(mats[0], effect.materials[0]);
+        Assert.True(ShaderManager.IsModelShdaer(Shipped("ModelBaseStencilShadow.shader")));
 
         var plainCopy = Body.Materials[2]!;
         SceneObject.Destroy(effect);

@@ -55,6 +55,7 @@ public sealed class ModelEffectPixelTests : IDisposable
         var red = Centre("model-red");
         Assert.True(red.R > 80 && red.G < 10 && red.B < 10, $"red model {red}");
 
+        // The variant's first frame: its second sampler's first upload must not unbind the main texture.
         _effect.SetGray(true);
         var grey = Centre("model-grey");
         Assert.True(grey.R > 10 && Math.Abs(grey.R - grey.G) < 3 && Math.Abs(grey.G - grey.B) < 3, $"grey model {grey}");
