@@ -50,6 +50,7 @@ public abstract class RenderFixture : IDisposable
     {
         EngineLoop.Reset();
         ShaderManager.Reset();
+        PostProcessManager.Clear();
         ZDCameraFactory.Reset();
         CameraManager.ResetInstance();
         ShadowManager.ResetInstance();
