@@ -19,6 +19,7 @@ public sealed class LoaderFixture : IDisposable
     private readonly SynchronizationContext? _runnerContext = SynchronizationContext.Current;
     private readonly ManualResetEventSlim _slowGate = new(true);
     private DevCdn? _cdn;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _requests = new();
     private int _brokenRequests;
 
     public LoaderFixture()
@@ -63,19 +64,20 @@ public sealed class LoaderFixture : IDisposable
 
     public void OpenSlow() => _slowGate.Set();
 
-    /// <summary>Builds the content, starts the CDN and the process's address system over it, and loads the catalogs.</summary>
-    public void Start()
+    /// <summary>
+    /// Builds the content, starts the CDN and the process's address system over it, and loads the catalogs.
+    /// Unless <paramref name="initialize"/>, the built-in bundle names and the catalogs are left for the caller to load.
+    /// </summary>
+    public void Start(bool initialize = true)
     {
-        new ContentBuilder { Source = Source, Output = Output, BuiltInOutput = BuiltIn, Platform = CDN.PlatformName, Version = Options.version, Log = TextWriter.Null }.Build();
-        // Broken bundles on the CDN: the download fails its hash check.
-        foreach (var path in Directory.EnumerateFiles(Output, "art_broken_*.bundle", SearchOption.AllDirectories))
-            File.WriteAllText(path, "not a bundle");
+        Build(BuiltIn);
         _cdn = DevCdn.StartAsync(Output, 0, Filter).GetAwaiter().GetResult();
         CDN.baseUrl = _cdn.Url;
         Addresses.Use(null);
         AssetUrlMgr.localResMap.Clear();
         AssetUrlMgr.cacheResMap.Clear();
-        AssetUrlMgr.UpdateLocalRes(Directory.EnumerateFiles(Path.Combine(BuiltIn, CDN.PlatformName), "*.bundle").Select(p => Path.GetFileName(p)));
+        if (initialize)
+            AssetUrlMgr.UpdateLocalRes(Directory.EnumerateFiles(Path.Combine(BuiltIn, CDN.PlatformName), "*.bundle").Select(p => Path.GetFileName(p)));
         AssetUrlMgr.Init();
         var rules = Addresses.InternalIdTransform!;
         Addresses.InternalIdTransform = location =>
@@ -84,14 +86,31 @@ public sealed class LoaderFixture : IDisposable
                 Opened.Add(location.PrimaryKey);
             return rules(location);
         };
+        if (!initialize)
+            return;
         var init = Addresses.Initialize();
         FramesUntil(() => init.IsDone);
         Assert.True(init.Status == AssetStatus.Succeeded, init.Error?.ToString());
     }
 
+    /// <summary>Builds the edited source onto the CDN again; the player's built-in folder keeps the first build.</summary>
+    public void Rebuild() => Build(Path.Combine(Root, "rebuilt"));
+
+    private void Build(string builtIn)
+    {
+        new ContentBuilder { Source = Source, Output = Output, BuiltInOutput = builtIn, Platform = CDN.PlatformName, Version = Options.version, Log = TextWriter.Null }.Build();
+        // Broken bundles on the CDN: the download fails its hash check.
+        foreach (var path in Directory.EnumerateFiles(Output, "art_broken_*.bundle", SearchOption.AllDirectories))
+            File.WriteAllText(path, "not a bundle");
+    }
+
+    /// <summary>Paths the CDN was asked for, in order.</summary>
+    public IReadOnlyList<string> Requests => [.. _requests];
+
     private async Task Filter(HttpContext context, RequestDelegate next)
     {
         var path = context.Request.Path.Value ?? "";
+        _requests.Enqueue(path);
         if (path.Contains("art_slow_", StringComparison.Ordinal))
             await Task.Run(() => _slowGate.Wait(Patience));
         if (path.Contains("art_broken_", StringComparison.Ordinal))
@@ -139,7 +158,10 @@ public sealed class LoaderFixture : IDisposable
         }
     }
 
-    private void Write(string relative, string text) => Write(relative, Encoding.UTF8.GetBytes(text));
+    /// <summary>Writes a source file (relative to the source folder).</summary>
+    public void Write(string relative, string text) => Write(relative, Encoding.UTF8.GetBytes(text));
+
+    public void DeleteSource(string relative) => File.Delete(Path.Combine(Source, relative));
 
     private void Write(string relative, byte[] bytes)
     {
