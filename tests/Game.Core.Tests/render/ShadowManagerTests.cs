@@ -84,8 +84,10 @@ public sealed class ShadowManagerTests : RenderFixture
     public void Shadows_on_enable_the_cameras_publish_maps_and_keywords_and_record_the_blur()
     {
         StartRig();
-        Assert.True(ShaderGlobals.IsKeywordOn("____QM_SHADOW_OFF") || !ShaderGlobals.IsKeywordOn("_QM_SHADOW_SCENE"));
-        Assert.False(Rig.shadowCameraL1!.Enabled);
+        // Shadows start off.
+        Assert.False(ShaderGlobals.IsKeywordOn("_QM_SHADOW_SCENE"));
+        Assert.Equal((false, false, false), (Rig.shadowCameraL1!.Enabled, Rig.shadowCameraL2a!.Enabled, Rig.shadowCameraL2b!.Enabled));
+        Assert.Null(Manager.shadowMapL1);
 
         TurnOn();
 
