@@ -203,4 +203,27 @@ public sealed class PostProcessManagerTests : RenderFixture
             EffectBloom.Open = true;
         }
     }
+
+    [Fact]
+    public void Grab_pass_curve_asks_for_a_grab_pass_while_above_one_since_it_was_enabled()
+    {
+        Rig();
+        Backend.FixedDeltaSeconds = 0.5;
+        Manager.isFBOEnabled = true;
+        Manager.isGrabPassEnabled = true;
+        Manager.msaa = 4;
+        Manager.ApplyChange();
+        Frames(3);
+        var main = CameraManager.instance!.sceneCamera!;
+        var effect = new SceneObject("Shock wave").AddComponent<EffectWithGrabPassCurve>();
+        effect.grabPass = new Curve((0, 0), (1, 2), (2, 0));
+        var seen = new List<bool>();
+        for (var i = 0; i < 5; i++)
+        {
+            Frames(1);
+            seen.Add(main.TargetTexture == Pipeline.colorRT);
+        }
+        // 0.5 s: 1 (not above); 1 s: 2; 1.5 s: 1; then 0.
+        Assert.Equal([false, true, false, false, false], seen);
+    }
 }
