@@ -128,7 +128,7 @@ public sealed class EngineLoop
 
     /// <summary>
     /// A fresh engine state in one process (tests): no scenes, objects, routines, scheduled calls, frame
-    /// waits, queued work, navigation meshes or native classes; clocks, screen facts, input and the quit request back to their start.
+    /// waits, queued work, navigation meshes, native classes or audio device; clocks, screen facts, input and the quit request back to their start.
     /// Nothing is called on the objects dropped.
     /// </summary>
     public static void Reset()
@@ -148,6 +148,7 @@ public sealed class EngineLoop
         AppInfo.Reset();
         NavMesh.Reset();
         NativeBridge.Reset();
+        AudioOutput.Reset();
         InputState.Current = new InputState();
     }
 

@@ -163,7 +163,8 @@ public sealed class LoaderFixture : IDisposable
 
     public void DeleteSource(string relative) => File.Delete(Path.Combine(Source, relative));
 
-    private void Write(string relative, byte[] bytes)
+    /// <summary>Adds a source file of the content; before <see cref="Start"/>.</summary>
+    public void Write(string relative, byte[] bytes)
     {
         var path = Path.Combine(Source, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
