@@ -93,6 +93,7 @@ public sealed class RenderPostProcess : Component
 
     public bool needFlip => postProcessUI || m_msaa > 1;
 
+    // What the pipeline holds now, read by the script modules' own steps and by tools.
     public PostProcessRadialBlur radialBlur => m_radialBlur;
 
     public PostProcessBloom bloom => m_bloom;
