@@ -17,7 +17,9 @@ public static class DownloadMgr
     public static long hasDownLoadSize;
     public static float percent;
     public static bool openDownLoad = true;
-    public static List<string> _updateResKeys = [];
+
+    /// <summary>Keys of every location the catalog update produced; emptied at the end of each update.</summary>
+    internal static List<string> _updateResKeys = [];
 
     /// <summary>Prefix of the URLs of the on-device bundle lists.</summary>
     public static string WWWProtoHead = "";
