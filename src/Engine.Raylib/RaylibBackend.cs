@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Engine;
 
 /// <summary>
-/// The desktop backend: a raylib window with its GL context, input, the 2D layer and screenshots.
+/// The desktop backend: a raylib window with its GL context, input, sound output, the 2D layer and screenshots.
 /// Every call must come from the thread that opened the window.
 /// </summary>
 public sealed class RaylibBackend : IBackend
@@ -15,6 +15,7 @@ public sealed class RaylibBackend : IBackend
     private readonly bool[] _queuedKeys = new bool[(int)Key.Count];
     private RaylibDraw2D? _draw2D;
     private RaylibRenderDevice? _device;
+    private RaylibAudioDevice? _audio;
     private Texture2D _lastFrame;
     private bool _framePresented;
     private bool _open;
@@ -60,6 +61,8 @@ public sealed class RaylibBackend : IBackend
         SetTargetFrameRate(settings.TargetFrameRate);
         _draw2D = new RaylibDraw2D(_thread, _fontPath);
         _device = new RaylibRenderDevice(_thread);
+        _audio = new RaylibAudioDevice(_thread);
+        AudioOutput.UseDevice(_audio);
         UpdateScreen();
     }
 
@@ -88,6 +91,7 @@ public sealed class RaylibBackend : IBackend
         input.SetMousePosition(new(mouse.X, Height - mouse.Y));
         input.AddWheel(Raylib.GetMouseWheelMove());
         input.EndPoll();
+        _audio?.Update();
         if (ScreenInfo.TargetFrameRate != _targetFrameRate)
             SetTargetFrameRate(ScreenInfo.TargetFrameRate);
     }
@@ -218,6 +222,13 @@ public sealed class RaylibBackend : IBackend
                 SceneRendering.UseDevice(null);
             _device.Dispose();
             _device = null;
+        }
+        if (_audio is not null)
+        {
+            if (AudioOutput.Device == _audio)
+                AudioOutput.UseDevice(null);
+            _audio.Dispose();
+            _audio = null;
         }
         UnloadLastFrame();
         _framePresented = false;
