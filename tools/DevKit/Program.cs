@@ -5,7 +5,8 @@ public static class Program
 {
     private const string Usage = """
         usage:
-          devkit content build SOURCE OUT --platform NAME --version V [--builtin DIR]
+          devkit content build SOURCE OUT --platform NAME --version V [--builtin DIR] [--signing-key FILE]
+          devkit keys [--dir DIR]
           devkit serve [--cdn-root OUT] [--cdn-port N] [--game-port N]
         """;
 
@@ -16,6 +17,7 @@ public static class Program
             return args switch
             {
                 ["content", "build", var source, var output, .. var rest] => Build(source, output, Options(rest)),
+                ["keys", .. var rest] => Keys(Options(rest)),
                 ["serve", .. var rest] => await ServeAsync(Options(rest)).ConfigureAwait(false),
                 _ => Fail(Usage),
             };
@@ -30,6 +32,9 @@ public static class Program
     {
         if (!options.TryGetValue("platform", out var platform) || !options.TryGetValue("version", out var version))
             return Fail(Usage);
+        // Code modules are signed with the given key, else with the development key when there is one.
+        var keyPath = options.GetValueOrDefault("signing-key") ?? (File.Exists(DevKeys.DefaultPrivateKey) ? DevKeys.DefaultPrivateKey : null);
+        using var key = keyPath is null ? null : DevKeys.LoadPrivateKey(keyPath);
         new ContentBuilder
         {
             Source = source,
@@ -37,8 +42,18 @@ public static class Program
             Platform = platform,
             Version = version,
             BuiltInOutput = options.GetValueOrDefault("builtin"),
+            SigningKey = key,
             Log = Console.Out,
         }.Build();
+        return 0;
+    }
+
+    private static int Keys(Dictionary<string, string> options)
+    {
+        var folder = options.GetValueOrDefault("dir") ?? DevKeys.DefaultFolder;
+        var publicKey = DevKeys.Create(folder);
+        Console.WriteLine($"Code signing key pair written to {Path.GetFullPath(folder)}");
+        Console.WriteLine($"The player's launch.json needs: \"codePublicKey\": \"{publicKey}\"");
         return 0;
     }
 

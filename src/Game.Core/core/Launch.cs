@@ -39,6 +39,9 @@ public sealed class Launch : Component
     public bool openDownLoad;
     public bool profilingMemory;
 
+    /// <summary>The public key code modules must be signed with (see devkit keys).</summary>
+    public string codePublicKey = "";
+
     protected override void OnStarted()
     {
         Log.Special(string.Format(CultureInfo.InvariantCulture, "屏幕分辨率：{0}x{1}", ScreenInfo.Width, ScreenInfo.Height));
@@ -47,6 +50,7 @@ public sealed class Launch : Component
         Log.Special("persistentDataPath:" + AppInfo.PersistentDataPath);
         Log.Special("RuntimePath:" + AppInfo.ReadOnlyDataPath + "/content");
         Log.Special("GPU Instancing Supported: " + false);
+        Options.codePublicKey = codePublicKey;
         // InitParams(): the launch-parameter sequence, started here without waiting for it.
     }
 

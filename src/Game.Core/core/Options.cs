@@ -32,6 +32,9 @@ public static class Options
     public static bool useSmallBg;
     public static bool isTT;
 
+    /// <summary>The public key code modules must be signed with (PEM, or base64 of its SubjectPublicKeyInfo); empty refuses every module.</summary>
+    public static string codePublicKey = "";
+
     /// <summary>Handle of the SDK's bridge class, bound when the SDK parameters are fetched.</summary>
     public static object? TRBSDK;
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 using System.Text;
 using DevKit;
 using Engine;
@@ -59,6 +60,9 @@ public sealed class LoaderFixture : IDisposable
     /// <summary>Asset addresses in the order the asset system opened them.</summary>
     public List<string> Opened { get; } = [];
 
+    /// <summary>The key the build signs code modules with; none leaves them unsigned.</summary>
+    public ECDsa? SigningKey { get; set; }
+
     /// <summary>Holds the bundle of art/Slow on the CDN until <see cref="OpenSlow"/>.</summary>
     public void HoldSlow() => _slowGate.Reset();
 
@@ -98,7 +102,7 @@ public sealed class LoaderFixture : IDisposable
 
     private void Build(string builtIn)
     {
-        new ContentBuilder { Source = Source, Output = Output, BuiltInOutput = builtIn, Platform = CDN.PlatformName, Version = Options.version, Log = TextWriter.Null }.Build();
+        new ContentBuilder { Source = Source, Output = Output, BuiltInOutput = builtIn, Platform = CDN.PlatformName, Version = Options.version, SigningKey = SigningKey, Log = TextWriter.Null }.Build();
         // Broken bundles on the CDN: the download fails its hash check.
         foreach (var path in Directory.EnumerateFiles(Output, "art_broken_*.bundle", SearchOption.AllDirectories))
             File.WriteAllText(path, "not a bundle");

@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Engine;
+using ZD;
 
 namespace DevKit;
 
@@ -43,6 +44,9 @@ public sealed class ContentBuilder
 
     public TextWriter Log { get; init; } = TextWriter.Null;
 
+    /// <summary>Signs every code module ("*.dll.bytes") into a sibling "*.dll.sig" asset; without it modules go out unsigned and players refuse them.</summary>
+    public ECDsa? SigningKey { get; init; }
+
     /// <summary>The provider an address's extension maps to.</summary>
     public static string ProviderOf(string path) => _providers.TryGetValue(Path.GetExtension(path), out var p) ? p : "text";
 
@@ -69,6 +73,7 @@ public sealed class ContentBuilder
         // Every group's files first, so references across groups can be checked.
         var groups = new List<(BuildGroup Group, List<SourceAsset> Assets)>();
         var byAddress = new Dictionary<string, SourceAsset>(StringComparer.Ordinal);
+        var unsigned = 0;
         foreach (var group in config.Groups)
         {
             CheckName(group.Name, "group name");
@@ -81,11 +86,23 @@ public sealed class ContentBuilder
                 var address = Path.GetRelativePath(folder, file).Replace('\\', '/');
                 if (address.Split('/').Any(part => part.StartsWith('.')))
                     continue;
+                // A signing build makes every signature itself; a stale one in the source would be refused anyway.
+                if (SigningKey is not null && address.EndsWith(CodeSignature.SignatureSuffix, StringComparison.Ordinal))
+                    continue;
                 var bundle = group.BundleMode == "single" || !address.Contains('/') ? (group.BundleMode == "single" ? group.Name : group.Name + "_root") : group.Name + "_" + address[..address.IndexOf('/')].ToLowerInvariant();
-                var asset = new SourceAsset(group.Name, address, file, ProviderOf(address), Sanitize(bundle), [.. labelRules.Where(r => r.Pattern.IsMatch(address)).Select(r => r.Label).Distinct().Order(StringComparer.Ordinal)]);
-                if (!byAddress.TryAdd(address, asset))
-                    throw new InvalidDataException($"Address {address} is in group {byAddress[address].Group} and in group {group.Name}");
-                assets.Add(asset);
+                var labels = labelRules.Where(r => r.Pattern.IsMatch(address)).Select(r => r.Label).Distinct().Order(StringComparer.Ordinal).ToList();
+                var asset = new SourceAsset(group.Name, address, file, ProviderOf(address), Sanitize(bundle), labels);
+                Add(byAddress, assets, asset);
+                if (CodeSignature.IsCodeAddress(address))
+                {
+                    if (SigningKey is null)
+                    {
+                        unsigned++;
+                        continue;
+                    }
+                    var signatureAddress = CodeSignature.SignatureAddressOf(address);
+                    Add(byAddress, assets, asset with { Address = signatureAddress, Provider = ProviderOf(signatureAddress), Bytes = SignatureOf(File.ReadAllBytes(file)) });
+                }
             }
             groups.Add((group, assets));
         }
@@ -174,8 +191,35 @@ public sealed class ContentBuilder
         if (File.Exists(levelRes))
             WriteIfChanged(Path.Combine(Output, "loading", "Preload", Version, "levelRes.json"), File.ReadAllBytes(levelRes));
 
-        Log.WriteLine($"Built {bundleCount} bundles ({bundleBytes:N0} bytes), {assetCount} assets in {groups.Count} catalogs for {Platform} {Version}; {builtInNames.Count} bundles built in");
+        var warning = unsigned > 0 ? $"; warning: {unsigned} code modules unsigned, players refuse them (devkit keys makes a signing key)" : "";
+        Log.WriteLine($"Built {bundleCount} bundles ({bundleBytes:N0} bytes), {assetCount} assets in {groups.Count} catalogs for {Platform} {Version}; {builtInNames.Count} bundles built in{warning}");
         return new BuildSummary(groups.Count, bundleCount, bundleBytes, assetCount, builtInNames);
+    }
+
+    /// <summary>
+    /// ECDSA signatures differ on every signing, so the last one made for the same bytes and key is reused from
+    /// OUT/.signatures: rebuilding unchanged sources still writes identical bundles.
+    /// </summary>
+    private byte[] SignatureOf(byte[] code)
+    {
+        var key = SigningKey!;
+        var path = Path.Combine(Output, ".signatures", Convert.ToHexStringLower(SHA256.HashData(code)) + ".sig");
+        if (File.Exists(path))
+        {
+            var kept = File.ReadAllBytes(path);
+            if (CodeSignature.Verify(key, code, kept))
+                return kept;
+        }
+        var signature = CodeSignature.Sign(key, code);
+        AtomicFile.WriteAllBytes(path, signature);
+        return signature;
+    }
+
+    private static void Add(Dictionary<string, SourceAsset> byAddress, List<SourceAsset> assets, SourceAsset asset)
+    {
+        if (!byAddress.TryAdd(asset.Address, asset))
+            throw new InvalidDataException($"Address {asset.Address} is in group {byAddress[asset.Address].Group} and in group {asset.Group}");
+        assets.Add(asset);
     }
 
     private static byte[] Pack(IEnumerable<SourceAsset> assets)
@@ -188,7 +232,7 @@ public sealed class ContentBuilder
                 var entry = zip.CreateEntry(asset.Address, CompressionLevel.Optimal);
                 entry.LastWriteTime = _entryTime;
                 using var stream = entry.Open();
-                stream.Write(File.ReadAllBytes(asset.File));
+                stream.Write(asset.Bytes ?? File.ReadAllBytes(asset.File));
             }
         }
         return memory.ToArray();
@@ -254,5 +298,6 @@ public sealed class ContentBuilder
             throw new InvalidDataException($"Invalid {what} '{value}'");
     }
 
-    private sealed record SourceAsset(string Group, string Address, string File, string Provider, string Bundle, List<string> Labels);
+    /// <summary>A file of the source folder, or bytes the build made (<see cref="Bytes"/>) in the place of <see cref="File"/>.</summary>
+    private sealed record SourceAsset(string Group, string Address, string File, string Provider, string Bundle, List<string> Labels, byte[]? Bytes = null);
 }

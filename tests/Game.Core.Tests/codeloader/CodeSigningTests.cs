@@ -1,0 +1,93 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using DevKit;
+
+namespace ZD.Tests.CodeLoading;
+
+/// <summary>The dev kit's side of trust: the development key pair and the signatures a content build adds.</summary>
+public sealed class CodeSigningTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("code-signing-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Fact]
+    public void Keys_make_an_owner_only_private_key_and_its_public_key_and_never_overwrite_them()
+    {
+        var folder = Path.Combine(_root, "keys");
+
+        var publicKey = DevKeys.Create(folder);
+
+        using var key = DevKeys.LoadPrivateKey(Path.Combine(folder, DevKeys.PrivateKeyFile));
+        using var trusted = CodeSignature.ImportPublicKey(publicKey);
+        using var fromPem = CodeSignature.ImportPublicKey(File.ReadAllText(Path.Combine(folder, DevKeys.PublicKeyFile)));
+        byte[] code = [1, 2, 3];
+        var signature = CodeSignature.Sign(key, code);
+        Assert.True(CodeSignature.Verify(trusted, code, signature));
+        Assert.True(CodeSignature.Verify(fromPem, code, signature));
+        Assert.False(CodeSignature.Verify(trusted, [1, 2, 4], signature));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, DevKeys.PrivateKeyFile)));
+        var before = File.ReadAllBytes(Path.Combine(folder, DevKeys.PrivateKeyFile));
+        Assert.Throws<IOException>(() => DevKeys.Create(folder));
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(folder, DevKeys.PrivateKeyFile)));
+    }
+
+    [Fact]
+    public void Keys_other_than_P256_are_refused()
+    {
+        using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+        Assert.Throws<CryptographicException>(() => CodeSignature.ImportPublicKey(CodeSignature.ExportPublicKey(p384)));
+        Assert.Throws<CryptographicException>(() => CodeSignature.Sign(p384, [1]));
+        var path = Path.Combine(_root, "p384.pem");
+        File.WriteAllText(path, p384.ExportPkcs8PrivateKeyPem());
+        Assert.Throws<InvalidDataException>(() => DevKeys.LoadPrivateKey(path));
+        File.WriteAllText(path, "not a key");
+        Assert.Throws<InvalidDataException>(() => DevKeys.LoadPrivateKey(path));
+    }
+
+    [Fact]
+    public void A_signing_build_signs_each_code_module_and_rebuilds_to_the_same_bytes()
+    {
+        var source = Path.Combine(_root, "src");
+        Directory.CreateDirectory(Path.Combine(source, "loading", "LoadingCode"));
+        File.WriteAllText(Path.Combine(source, "content.json"), """{ "groups": [ { "name": "loading" } ] }""");
+        byte[] code = [0x4D, 0x5A, 9, 9];
+        File.WriteAllBytes(Path.Combine(source, "loading", "LoadingCode", "Loading.dll.bytes"), code);
+        File.WriteAllBytes(Path.Combine(source, "loading", "LoadingCode", "Loading.pdb.bytes"), [7]);
+        // A signature left in the source is replaced by the build's own.
+        File.WriteAllBytes(Path.Combine(source, "loading", "LoadingCode", "Loading.dll.sig"), [0]);
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var output = Path.Combine(_root, "out");
+
+        byte[] Build()
+        {
+            new ContentBuilder { Source = source, Output = output, Platform = "Linux", Version = "1.0.0", SigningKey = key }.Build();
+            return File.ReadAllBytes(Assert.Single(Directory.GetFiles(Path.Combine(output, "loading", "Linux", "1.0.0"), "loading_loadingcode_*.bundle")));
+        }
+
+        var first = Build();
+        using (var zip = new ZipArchive(new MemoryStream(first)))
+        {
+            Assert.Equal(["LoadingCode/Loading.dll.bytes", "LoadingCode/Loading.dll.sig", "LoadingCode/Loading.pdb.bytes"], zip.Entries.Select(e => e.FullName));
+            using var signature = new MemoryStream();
+            zip.GetEntry("LoadingCode/Loading.dll.sig")!.Open().CopyTo(signature);
+            Assert.True(CodeSignature.Verify(key, code, signature.ToArray()));
+        }
+        Assert.Equal(first, Build());
+    }
+
+    [Fact]
+    public void A_build_without_a_key_warns_that_its_code_modules_are_unsigned()
+    {
+        var source = Path.Combine(_root, "src");
+        Directory.CreateDirectory(Path.Combine(source, "loading", "LoadingCode"));
+        File.WriteAllText(Path.Combine(source, "content.json"), """{ "groups": [ { "name": "loading" } ] }""");
+        File.WriteAllBytes(Path.Combine(source, "loading", "LoadingCode", "Loading.dll.bytes"), [0x4D, 0x5A]);
+        using var log = new StringWriter();
+
+        new ContentBuilder { Source = source, Output = Path.Combine(_root, "out"), Platform = "Linux", Version = "1.0.0", Log = log }.Build();
+
+        Assert.Contains("warning: 1 code modules unsigned, players refuse them", log.ToString(), StringComparison.Ordinal);
+    }
+}
