@@ -18,7 +18,7 @@ public sealed partial class LoaderMgr
 
     /// <summary>
     /// Loads the keys one after another, then calls back once. The list is consumed. A key that fails or is
-    /// still loading elsewhere does not stop the list: it moves on once that load is done.
+    /// still loading elsewhere does not stop the list: it moves on once that load is done. Scene keys are preloaded by <see cref="ZDScene"/>.
     /// </summary>
     public static void LoadAssetsAsync(List<string> keys, Action callback)
     {
@@ -44,7 +44,24 @@ public sealed partial class LoaderMgr
             }
             var key = keys[0];
             keys.RemoveAt(0);
-            // Scene keys ("Scene/<name>") belong to the scene manager's preload; until it takes them they load as assets.
+            if (key.Contains("Scene/", StringComparison.Ordinal))
+            {
+                // "Scene/<name>[/...]" preloads the scene <name>. A scene already registered would never report a preload, so the list moves on.
+                var name = key.Split('/')[1];
+                if (name.Length == 0 || ZDScene.ContainsScene(name))
+                {
+                    Next();
+                    return;
+                }
+                // The hook clears itself, so a later preload cannot run the list on a second time.
+                ZDScene.onPreloadComplete = () =>
+                {
+                    ZDScene.onPreloadComplete = null;
+                    Next();
+                };
+                ZDScene.PreloadScene(name, SceneLoadMode.Single);
+                return;
+            }
             AddRoutine(CallbackLoad<object>(key, null, Next));
         }
         Next();

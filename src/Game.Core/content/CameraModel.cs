@@ -1,0 +1,7 @@
+namespace ZD;
+
+public enum CameraModel
+{
+    Floor = 1,
+    Sky = 2,
+}
