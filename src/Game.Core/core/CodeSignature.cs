@@ -53,6 +53,9 @@ public static class CodeSignature
         {
             if (text.Contains("-----BEGIN", StringComparison.Ordinal))
             {
+                // A private key here would be a secret in the player's settings: refuse it rather than use it.
+                if (!text.Contains("-----BEGIN PUBLIC KEY-----", StringComparison.Ordinal))
+                    throw new CryptographicException("The PEM text is not a public key");
                 key.ImportFromPem(text);
             }
             else

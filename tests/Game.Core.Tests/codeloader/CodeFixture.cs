@@ -62,9 +62,9 @@ public sealed class CodeFixture : IDisposable
     }
 
     /// <summary>Compiles a module named <paramref name="name"/> and puts it into the content; returns its code.</summary>
-    public byte[] WriteModule(string name, string source)
+    public byte[] WriteModule(string name, string source, params byte[][] uses)
     {
-        var (code, _) = ModuleCompiler.Compile(name, source);
+        var (code, _) = ModuleCompiler.Compile(name, source, uses);
         WriteCode(name + ".dll", code);
         return code;
     }

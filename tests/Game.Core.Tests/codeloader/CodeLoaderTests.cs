@@ -167,6 +167,20 @@ public sealed class CodeLoaderTests : IDisposable
         Assert.NotSame(AssemblyLoadContext.GetLoadContext(ModuleRuntime.Modules[0]), AssemblyLoadContext.GetLoadContext(ModuleRuntime.Modules[1]));
     }
 
+    [Fact]
+    public void A_module_can_use_a_module_started_before_it()
+    {
+        var tools = _f.WriteModule("Tools", """namespace ZD; public static class Tools { public static string Greeting => "hello from Tools"; public static void Start() { } }""");
+        var user = _f.WriteModule("User", """namespace ZD; public static class User { public static void Start() => Log.Info("User.Start: " + Tools.Greeting); }""", tools);
+        _f.Content.Start();
+
+        CodeLoader.StartDll(tools, "Tools", null!);
+        CodeLoader.StartDll(user, "User", null!);
+
+        Assert.Contains("User.Start: hello from Tools", _f.Texts);
+        Assert.Equal(2, ModuleRuntime.Modules.Count);
+    }
+
     public static TheoryData<string, string, Type> MissingEntries => new()
     {
         { "Bare", "namespace ZD; public static class Elsewhere { public static void Start() { } }", typeof(TypeLoadException) },

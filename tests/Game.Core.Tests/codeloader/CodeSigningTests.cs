@@ -47,6 +47,21 @@ public sealed class CodeSigningTests : IDisposable
     }
 
     [Fact]
+    public void The_settings_take_a_public_key_as_base64_or_pem_but_never_a_private_key()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        byte[] code = [5, 6];
+        var signature = CodeSignature.Sign(key, code);
+        using (var fromBase64 = CodeSignature.ImportPublicKey(" " + CodeSignature.ExportPublicKey(key) + "\n"))
+            Assert.True(CodeSignature.Verify(fromBase64, code, signature));
+        using (var fromPem = CodeSignature.ImportPublicKey(key.ExportSubjectPublicKeyInfoPem()))
+            Assert.True(CodeSignature.Verify(fromPem, code, signature));
+        Assert.Throws<CryptographicException>(() => CodeSignature.ImportPublicKey(key.ExportPkcs8PrivateKeyPem()));
+        Assert.Throws<CryptographicException>(() => CodeSignature.ImportPublicKey("not base64!"));
+        Assert.Throws<CryptographicException>(() => CodeSignature.ImportPublicKey(CodeSignature.ExportPublicKey(key) + "AAAA"));
+    }
+
+    [Fact]
     public void A_signing_build_signs_each_code_module_and_rebuilds_to_the_same_bytes()
     {
         var source = Path.Combine(_root, "src");

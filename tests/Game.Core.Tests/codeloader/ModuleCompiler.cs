@@ -17,12 +17,13 @@ internal static class ModuleCompiler
             .Select(p => MetadataReference.CreateFromFile(p))];
     });
 
-    public static (byte[] Code, byte[] Symbols) Compile(string assemblyName, string source)
+    /// <summary>Compiles <paramref name="source"/>; <paramref name="uses"/> are the code of modules it refers to.</summary>
+    public static (byte[] Code, byte[] Symbols) Compile(string assemblyName, string source, params byte[][] uses)
     {
         var compilation = CSharpCompilation.Create(
             assemblyName,
             [CSharpSyntaxTree.ParseText(SourceText.From(source, System.Text.Encoding.UTF8), path: assemblyName + ".cs")],
-            References.Value,
+            [.. References.Value, .. uses.Select(u => MetadataReference.CreateFromImage(u))],
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
         using var code = new MemoryStream();
         using var symbols = new MemoryStream();
