@@ -131,6 +131,29 @@ public sealed class ZDSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_awaited_load_preloads_or_activates_like_the_callback_load()
+    {
+        var town = new ZDScene("Town", SceneLoadMode.Additive);
+        ZDScene.ZDScenes["Town"] = town;
+        var preload = town.LoadAsync(false);
+        _f.Loader.FramesUntil(() => preload.IsCompleted);
+        Assert.True(town.isPreload);
+        Assert.False(SceneFixture.Root(town).ActiveSelf);
+        Assert.Equal(0, _f.Shown);
+
+        var field = new ZDScene("Field", SceneLoadMode.Additive);
+        ZDScene.ZDScenes["Field"] = field;
+        var load = field.LoadAsync(true);
+        Assert.True(field.isLoading);
+        _f.Loader.FramesUntil(() => load.IsCompleted);
+        Assert.False(field.isLoading);
+        Assert.Same(field, ZDScene.activeXScene);
+        Assert.True(SceneFixture.Root(field).ActiveSelf);
+        Assert.Equal((1, 1), (_f.Shown, _f.Closed));
+        Assert.Equal(["Field"], _f.Completed);
+    }
+
+    [Fact]
     public void Activation_hands_the_map_root_to_the_shadow_controller_and_batches_the_static_groups()
     {
         var controller = new SceneObject("Rig").AddComponent<ShadowController>();
@@ -212,5 +235,13 @@ public sealed class ZDSceneTests : IDisposable
         _f.Loader.Frames(3);
         Assert.Equal(2, calls);
         Assert.Empty(_f.Completed);
+
+        // Dungeon's single-mode preload took Town's engine scene away: activating Town loads it afresh.
+        var stale = _f.Scene("Town");
+        Assert.False(stale.engineScene!.Scene.IsLoaded);
+        var town = _f.Load("Town", SceneLoadMode.Additive);
+        Assert.NotSame(stale, town);
+        Assert.True(town.engineScene!.Scene.IsLoaded);
+        Assert.True(SceneFixture.Root(town).ActiveSelf);
     }
 }
