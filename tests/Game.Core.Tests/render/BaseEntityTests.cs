@@ -111,7 +111,7 @@ public sealed class BaseEntityTests : RenderFixture
     {
         var entity = ObjectPool.Fetch<TestEntity>()!;
         Loop.RunFrame();
-        var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var target = Quaternion.CreateFromAxisAngle(Transform.WorldUp, MathF.PI / 2);
 
         entity.SlerpRotation(target.X, target.Y, target.Z, target.W, 10 / EngineTime.DeltaTime);
         Assert.Equal(90, entity.EulerAnglesY, 3);
