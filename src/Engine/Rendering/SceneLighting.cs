@@ -7,6 +7,9 @@ public static class SceneLighting
 
     public static AmbientMode AmbientMode { get; set; } = AmbientMode.ThreeColor;
 
+    /// <summary>The colour space content is lit in; the renderer itself draws in gamma space.</summary>
+    public static ColorSpace ColorSpace { get; set; } = ColorSpace.Gamma;
+
     public static Color AmbientSky { get; set; } = new(0.21f, 0.23f, 0.26f);
 
     public static Color AmbientEquator { get; set; } = new(0.11f, 0.12f, 0.13f);
@@ -28,6 +31,7 @@ public static class SceneLighting
     public static void Reset()
     {
         AmbientMode = AmbientMode.ThreeColor;
+        ColorSpace = ColorSpace.Gamma;
         AmbientSky = new(0.21f, 0.23f, 0.26f);
         AmbientEquator = new(0.11f, 0.12f, 0.13f);
         AmbientGround = new(0.05f, 0.04f, 0.04f);
