@@ -30,6 +30,9 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => _hasRealTouches ? _touches : _reportedTouches;
     public int TouchCount => Touches.Count;
 
+    /// <summary>Whether <see cref="Touches"/> come from a touch screen rather than the mouse standing in for finger 0.</summary>
+    public bool HasScreenTouches => _hasRealTouches;
+
     /// <summary>Characters typed this frame, as Unicode code points, in order.</summary>
     public IReadOnlyList<int> Characters => _characters;
 
