@@ -22,7 +22,7 @@ internal static class SceneTagSearch
             foreach (var root in scene.RootObjects)
                 yield return root;
         }
-        if (Scenes.KeptAcrossLoads is { } kept && !Scenes.Loaded.Contains(kept))
+        if (Scenes.KeptAcrossLoads is { } kept)
         {
             foreach (var root in kept.RootObjects)
                 yield return root;
