@@ -243,6 +243,7 @@ public class ZDScene
         FindRoot();
         _ZDSceneRoot?.SetActive(false);
         Call(onPreloadComplete, "onPreloadComplete");
+        ShadowController.Instance?.mapRootInfo?.Apply();
     }
 
     public virtual void InitScene(SceneInstance scene)
@@ -254,7 +255,7 @@ public class ZDScene
             InitStaticBatching();
     }
 
-    /// <summary>Makes this the active scene: its engine scene active, its root shown, its map lighting handed to the shadows.</summary>
+    /// <summary>Makes this the active scene: its engine scene active, its root shown, its map lighting handed to the shadows and applied.</summary>
     public virtual void ActivedScene()
     {
         isPreload = false;
@@ -268,6 +269,7 @@ public class ZDScene
             _ZDSceneRoot.SetActive(true);
         var mapRootInfo = _ZDSceneRootTransform?.Find("Root")?.SceneObject.GetComponent<MapRootInfo>();
         ShadowController.Instance?.UpdateMapRootInfo(mapRootInfo);
+        ShadowController.Instance?.mapRootInfo?.Apply();
     }
 
     /// <summary>In additive mode, hides the roots of the other registered scenes that ask for it.</summary>

@@ -154,6 +154,24 @@ public sealed class ZDSceneTests : IDisposable
     }
 
     [Fact]
+    public void Activation_and_a_finished_preload_apply_the_map_lighting_again()
+    {
+        var controller = new SceneObject("Rig").AddComponent<ShadowController>();
+        SceneObject.KeepAcrossSceneLoads(controller.SceneObject);
+        _f.Loader.Frames(1);
+        var field = _f.Load("Field", SceneLoadMode.Single);
+        var info = Assert.IsType<MapRootInfo>(field.FindObject(typeof(MapRootInfo), "Root"));
+        info.maxBloom = 7;
+
+        field.ActivedScene();
+        Assert.Equal(7, ShaderGlobals.GetFloat(ShaderIDs.SceneMaxBloomLimit));
+
+        info.maxBloom = 9;
+        _f.Preload("Town", SceneLoadMode.Additive);
+        Assert.Equal(9, ShaderGlobals.GetFloat(ShaderIDs.SceneMaxBloomLimit));
+    }
+
+    [Fact]
     public void Activation_hands_the_map_root_to_the_shadow_controller_and_batches_the_static_groups()
     {
         var controller = new SceneObject("Rig").AddComponent<ShadowController>();
