@@ -55,7 +55,7 @@ public sealed class RotateModelTests : IDisposable
         var rotate = Add(type);
         Frame(Finger(TouchPhase.Began, 100));
         Assert.Equal(new Vector2(100, 100), rotate.initialTouchPosition);
-        AssertTurned(Vector3.UnitY, 0);
+        AssertTurned(Transform.WorldUp, 0);
 
         Frame(Finger(TouchPhase.Moved, 130));
         Frame(Finger(TouchPhase.Stationary, 500));
@@ -76,7 +76,7 @@ public sealed class RotateModelTests : IDisposable
         Frame(Finger(TouchPhase.Began, 100));
         Frame(Finger(TouchPhase.Moved, 130));
 
-        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -10 * MathF.PI / 180) * tilt;
+        var expected = Quaternion.CreateFromAxisAngle(Transform.WorldUp, -10 * MathF.PI / 180) * tilt;
         Assert.True(MathF.Abs(Quaternion.Dot(expected, _model.Transform.Rotation)) > 0.99999f, _model.Transform.Rotation.ToString());
     }
 
@@ -88,7 +88,7 @@ public sealed class RotateModelTests : IDisposable
         Frame(s => { Finger(TouchPhase.Began, 100)(s); Finger(TouchPhase.Began, 300, 1)(s); s.SetButton(MouseButton.Left, true); });
         Frame(s => { Finger(TouchPhase.Moved, 160)(s); Finger(TouchPhase.Moved, 360, 1)(s); s.SetMousePosition(new Vector2(130, 600)); });
 
-        AssertTurned(Vector3.UnitY, 0);
+        AssertTurned(Transform.WorldUp, 0);
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public sealed class RotateModelTests : IDisposable
         Frame(s => s.SetMousePosition(new Vector2(x + dx, y)));
 
         // dx × (delta time × −1000) with the default 1280 × 720 screen's upper half as the area.
-        AssertTurned(Vector3.UnitY, degrees);
+        AssertTurned(Transform.WorldUp, degrees);
         Assert.Equal(Delta, EngineTime.DeltaTime);
     }
 }
