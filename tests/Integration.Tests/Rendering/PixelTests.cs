@@ -33,25 +33,16 @@ public sealed class PixelTests : IDisposable
         sun.Intensity = 0.8f;
 
         var lit = RenderWindow.Shipped("LitSimple.shader");
-        _ground = Place("Ground", MeshShapes.Plane(40), Vector3.Zero, new Material(lit) { MainColor = new Color(0.5f, 0.5f, 0.5f) });
-        _red = Place("Red box", MeshShapes.Cube(2), new Vector3(0, 1, 0), new Material(lit) { MainColor = new Color(1, 0, 0) });
-        _blue = Place("Blue ball", MeshShapes.Sphere(1), new Vector3(4, 1, 0), new Material(lit) { MainColor = new Color(0, 0, 1) });
-        _green = Place("Green box", MeshShapes.Cube(2), new Vector3(-4, 1, 1), new Material(lit) { MainColor = new Color(0, 1, 0) });
+        _ground = RenderWindow.Place("Ground", MeshShapes.Plane(40), Vector3.Zero, new Material(lit) { MainColor = new Color(0.5f, 0.5f, 0.5f) });
+        _red = RenderWindow.Place("Red box", MeshShapes.Cube(2), new Vector3(0, 1, 0), new Material(lit) { MainColor = new Color(1, 0, 0) });
+        _blue = RenderWindow.Place("Blue ball", MeshShapes.Sphere(1), new Vector3(4, 1, 0), new Material(lit) { MainColor = new Color(0, 0, 1) });
+        _green = RenderWindow.Place("Green box", MeshShapes.Cube(2), new Vector3(-4, 1, 1), new Material(lit) { MainColor = new Color(0, 1, 0) });
     }
 
     public void Dispose()
     {
         _window.Dispose();
         ZDCameraFactory.IsInit = false;
-    }
-
-    private static SceneObject Place(string name, Mesh mesh, Vector3 position, Material material)
-    {
-        var o = new SceneObject(name);
-        o.Transform.Position = position;
-        o.AddComponent<MeshFilter>().Mesh = mesh;
-        o.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return o;
     }
 
     // Where an object's centre lands on the screenshot (top-left origin).
@@ -156,7 +147,7 @@ public sealed class PixelTests : IDisposable
         _ground.Layer = Layers.Water;
         second.CullingMask = ~(1 << Layers.Water);
         // Its own renderer whose shader has no matching tag is left out by the replacement.
-        Place("Tagless", MeshShapes.Cube(2), new Vector3(0, 1, -6), new Material(Shader.FromJson("""
+        RenderWindow.Place("Tagless", MeshShapes.Cube(2), new Vector3(0, 1, -6), new Material(Shader.FromJson("""
             { "name": "Test/Tagless", "passes": [{ "vertex": "in vec3 a_Position; uniform mat4 e_ModelViewProjection; void main() { gl_Position = e_ModelViewProjection * vec4(a_Position, 1.0); }", "fragment": "out vec4 o; void main() { o = vec4(1.0); }" }] }
             """)));
         _window.Frames(1);

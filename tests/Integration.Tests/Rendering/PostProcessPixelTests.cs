@@ -28,8 +28,8 @@ public sealed class PostProcessPixelTests : IDisposable
 
         var unlit = RenderWindow.Shipped("UnlitColor.shader");
         // Off centre and low on the screen, so a flipped or mirrored image cannot pass.
-        _red = Place("Red box", MeshShapes.Cube(2), new Vector3(-5, -1, 0), new Material(unlit) { MainColor = new Color(1, 0, 0) });
-        Place("Green ball", MeshShapes.Sphere(1), new Vector3(4, 3, 0), new Material(unlit) { MainColor = new Color(0, 1, 0) });
+        _red = RenderWindow.Place("Red box", MeshShapes.Cube(2), new Vector3(-5, -1, 0), new Material(unlit) { MainColor = new Color(1, 0, 0) });
+        RenderWindow.Place("Green ball", MeshShapes.Sphere(1), new Vector3(4, 3, 0), new Material(unlit) { MainColor = new Color(0, 1, 0) });
     }
 
     public void Dispose()
@@ -37,15 +37,6 @@ public sealed class PostProcessPixelTests : IDisposable
         PostProcessManager.Clear();
         _window.Dispose();
         ZDCameraFactory.IsInit = false;
-    }
-
-    private static SceneObject Place(string name, Mesh mesh, Vector3 position, Material material)
-    {
-        var o = new SceneObject(name);
-        o.Transform.Position = position;
-        o.AddComponent<MeshFilter>().Mesh = mesh;
-        o.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return o;
     }
 
     private (int X, int Y) OnScreen(SceneObject o)
@@ -127,7 +118,7 @@ public sealed class PostProcessPixelTests : IDisposable
     [WindowFact]
     public void Bloom_spreads_a_bright_object_into_its_surroundings()
     {
-        var bright = Place("Lamp", MeshShapes.Cube(1), new Vector3(0, 0, 0), new Material(RenderWindow.Shipped("UnlitColor.shader")) { MainColor = new Color(6, 6, 6) });
+        var bright = RenderWindow.Place("Lamp", MeshShapes.Cube(1), new Vector3(0, 0, 0), new Material(RenderWindow.Shipped("UnlitColor.shader")) { MainColor = new Color(6, 6, 6) });
         var p = _main.WorldToScreenPoint(bright.Transform.Position);
         var (x, y) = ((int)p.X, 239 - (int)p.Y);
 

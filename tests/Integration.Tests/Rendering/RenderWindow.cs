@@ -36,6 +36,16 @@ internal sealed class RenderWindow : IDisposable
         return shader;
     }
 
+    /// <summary>A mesh object at a position, drawn with a material.</summary>
+    public static SceneObject Place(string name, Mesh mesh, System.Numerics.Vector3 position, Material material)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        o.AddComponent<MeshFilter>().Mesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return o;
+    }
+
     public void Frames(int count = 1)
     {
         for (var i = 0; i < count; i++)
