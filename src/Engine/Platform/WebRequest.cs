@@ -76,8 +76,10 @@ public sealed class WebRequest
             {
                 result = new WebResponse(0, ex.Message, []);
             }
-            catch (IOException ex)
+            catch (Exception ex)
             {
+                // Anything else (a socket torn down under us, a disposed stream) is still an answer for the caller:
+                // the request must never be left waiting, nor this task end faulted with nobody observing it.
                 result = new WebResponse(0, ex.Message, []);
             }
         }

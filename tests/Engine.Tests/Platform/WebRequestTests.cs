@@ -45,8 +45,17 @@ public sealed class WebRequestTests : PlatformFixture
             var response = context.Response;
             response.StatusCode = path.StartsWith("/missing", StringComparison.Ordinal) ? 404 : 200;
             var body = path.StartsWith("/big", StringComparison.Ordinal) ? new byte[5000] : Encoding.UTF8.GetBytes("hello " + path);
-            await response.OutputStream.WriteAsync(body);
-            response.Close();
+            try
+            {
+                await response.OutputStream.WriteAsync(body);
+                response.Close();
+            }
+            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or IOException)
+            {
+                // The client gave up (a cancelled or capped request) or the listener stopped: nothing to answer.
+                // Caught here so the serving task never ends faulted and unobserved, which would be logged later
+                // as an engine error in whichever test happens to be running.
+            }
         }
     }
 
