@@ -1,0 +1,62 @@
+using Engine;
+
+namespace ZD;
+
+/// <summary>
+/// The bone-matrix texture of a bake: RGBA half-float texels (8 bytes each), linear, no mip chain,
+/// point-filtered so neighbouring matrices never blend.
+/// </summary>
+public sealed class BakedSkinTexture
+{
+    public const int BytesPerTexel = 8;
+
+    private byte[]? _data;
+
+    public BakedSkinTexture(string name, int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Name = name;
+        Width = width;
+        Height = height;
+    }
+
+    public string Name { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public bool MipChain => false;
+
+    public ColorSpace ColorSpace => ColorSpace.Linear;
+
+    public FilterMode Filter { get; set; } = FilterMode.Point;
+
+    /// <summary>Kept loaded even when no material references it.</summary>
+    public bool keepLoaded;
+
+    /// <summary>Uploaded at least once.</summary>
+    public bool IsUploaded { get; private set; }
+
+    /// <summary>The CPU copy, until an upload releases it.</summary>
+    public byte[]? Data => _data;
+
+    public int ByteSize => Width * Height * BytesPerTexel;
+
+    /// <summary>Takes the raw texels; false (and nothing kept) when there are too few for the size.</summary>
+    public bool LoadRawData(ReadOnlySpan<byte> raw)
+    {
+        if (raw.Length < ByteSize)
+            return false;
+        _data = raw[..ByteSize].ToArray();
+        return true;
+    }
+
+    public void Apply(bool makeNoLongerReadable)
+    {
+        IsUploaded = true;
+        if (makeNoLongerReadable)
+            _data = null;
+    }
+}
