@@ -1,0 +1,8 @@
+using Engine;
+
+namespace ZD;
+
+/// <summary>Marks the bone a nested model was taken from while its host's hierarchy is flattened, so that the bone is kept.</summary>
+public class ModelNodeMark : Component
+{
+}
