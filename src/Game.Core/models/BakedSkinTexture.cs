@@ -42,14 +42,14 @@ public sealed class BakedSkinTexture
     /// <summary>The CPU copy, until an upload releases it.</summary>
     public byte[]? Data => _data;
 
-    public int ByteSize => Width * Height * BytesPerTexel;
+    public long ByteSize => (long)Width * Height * BytesPerTexel;
 
     /// <summary>Takes the raw texels; false (and nothing kept) when there are too few for the size.</summary>
     public bool LoadRawData(ReadOnlySpan<byte> raw)
     {
         if (raw.Length < ByteSize)
             return false;
-        _data = raw[..ByteSize].ToArray();
+        _data = raw[..(int)ByteSize].ToArray();
         return true;
     }
 

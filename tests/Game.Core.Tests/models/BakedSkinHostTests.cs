@@ -128,6 +128,13 @@ public sealed class BakedSkinHostTests : RenderFixture
             Destroy(host);
         }
 
+        // A bake whose size the data can never fill (or that overflows) gets no texture.
+        var huge = Anim("g3");
+        (huge.textureWidth, huge.textureHeight) = (65536, 65536);
+        Assert.Null(BakedSkinUtil.CreateTexture2D(Texels(64), huge));
+        huge.textureWidth = 0;
+        Assert.Null(BakedSkinUtil.CreateTexture2D(Texels(64), huge));
+
         // A loader that throws counts as a failed load.
         BakedSkinHostManager.s_resourceLoader = (_, _, _, _) => throw new IOException("gone");
         var failed = Host(Anim("g2"));
