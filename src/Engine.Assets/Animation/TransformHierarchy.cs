@@ -47,10 +47,11 @@ public static class TransformHierarchy
         for (var i = 0; i < nodes.Count; i++)
         {
             var node = nodes[i];
+            // Below a kept object that was destroyed meanwhile nothing is rebuilt.
             var parent = node.Parent < 0 ? model.Transform : made[node.Parent];
-            var t = node.Kept is { SceneObject.IsDestroyed: false } kept ? kept : node.Kept is null ? new SceneObject(node.Name).Transform : null;
+            var t = parent is null ? null : node.Kept is null ? new SceneObject(node.Name).Transform : node.Kept.SceneObject.IsDestroyed ? null : node.Kept;
             made[i] = t;
-            if (t is null || parent is null)
+            if (t is null)
                 continue;
             t.SetParent(parent, keepWorldPlacement: false);
             (t.LocalPosition, t.LocalRotation, t.LocalScale) = (node.Position, node.Rotation, node.Scale);

@@ -15,9 +15,13 @@ public class ModelBonesOptimize : Component
 
     private bool m_isOptimezed;
 
-    public void AddBone(string bone, bool isUseName) => exposeBoneList.Add(isUseName ? LastSegment(bone) : bone);
+    public void AddBone(string? bone, bool isUseName)
+    {
+        if (bone is not null)
+            exposeBoneList.Add(isUseName ? LastSegment(bone) : bone);
+    }
 
-    public void AddBones(IEnumerable<string>? bones, bool isUseName)
+    public void AddBones(IEnumerable<string?>? bones, bool isUseName)
     {
         if (bones is null)
             return;

@@ -198,6 +198,14 @@ public sealed class ModelAnimationTests : RenderFixture
         Assert.NotNull(hero.Transform.Find("hips"));
         Assert.Null(hero.Transform.Find("hand_r"));
         Assert.True(hand.SceneObject.IsDestroyed);
+
+        // Nothing is rebuilt below a kept bone destroyed meanwhile, and nothing is left loose in the scene.
+        SceneObject.DestroyImmediately(hero.Transform.Find("hips")!.SceneObject);
+        TransformHierarchy.Unflatten(hero);
+        Assert.NotNull(hero.Transform.Find("Bip"));
+        Assert.Null(hero.Transform.Find("Bip/hips"));
+        Assert.Null(SceneObject.Find("spine"));
+        Assert.False(TransformHierarchy.IsFlattened(hero));
     }
 
     [Fact]
