@@ -2,7 +2,7 @@ using Engine;
 
 namespace ZD;
 
-/// <summary>Marks the bone a nested model was taken from while its host's hierarchy is flattened, so that the bone is kept.</summary>
+/// <summary>Marks effect nodes placed on a model, and the bone a nested model was taken from while its host's hierarchy is flattened, so that the bone is kept.</summary>
 public class ModelNodeMark : Component
 {
 }

@@ -1,0 +1,8 @@
+using Engine;
+
+namespace ZD;
+
+public class EffectLevelMono : Component
+{
+    public int level;
+}
