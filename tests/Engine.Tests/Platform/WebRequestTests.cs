@@ -26,6 +26,8 @@ public sealed class WebRequestTests : PlatformFixture
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
+    // Serves on the thread pool: a continuation posted to the main-thread queue would be dropped when the
+    // engine resets after the test, leaving the listener's last task faulted and unobserved.
     private async Task ServeAsync()
     {
         while (_listener.IsListening)
@@ -33,7 +35,7 @@ public sealed class WebRequestTests : PlatformFixture
             HttpListenerContext context;
             try
             {
-                context = await _listener.GetContextAsync();
+                context = await _listener.GetContextAsync().ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException)
             {
@@ -47,7 +49,7 @@ public sealed class WebRequestTests : PlatformFixture
             var body = path.StartsWith("/big", StringComparison.Ordinal) ? new byte[5000] : Encoding.UTF8.GetBytes("hello " + path);
             try
             {
-                await response.OutputStream.WriteAsync(body);
+                await response.OutputStream.WriteAsync(body).ConfigureAwait(false);
                 response.Close();
             }
             catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or IOException)
