@@ -161,6 +161,8 @@ public static class XSceneObjectTools
                 return null;
             case SceneObject or Component:
                 return map.GetValueOrDefault(value, value);
+            case Transform t:
+                return map.TryGetValue(t.SceneObject, out var copied) ? ((SceneObject)copied).Transform : t;
             case Array array:
                 var copy = (Array)array.Clone();
                 for (var i = 0; i < copy.Length; i++)

@@ -132,6 +132,8 @@ public sealed class EffectLevelTests : RenderFixture
         var mark = At(src, "a/b").AddComponent<AutoModelEffect>();
         mark.modelEffect = At(src, "a/b/c");
         mark.effectGOs = [At(src, "a")];
+        var skin = At(src, "a/b/c").AddComponent<SkinnedMeshRenderer>();
+        skin.Bones = [At(src, "a/b").Transform, At(src, "a").Transform];
         var seen = new List<string?>();
 
         XSceneObjectTools.UnionObject(dest, src, o => seen.Add(o?.Name), o => o.Name != "missing");
@@ -142,6 +144,8 @@ public sealed class EffectLevelTests : RenderFixture
         Assert.Same(At(dest, "a/b/c"), copy.modelEffect);
         Assert.NotSame(mark.effectGOs, copy.effectGOs);
         Assert.Same(At(src, "a"), copy.effectGOs[0]);
+        Assert.Equal([At(dest, "a/b").Transform, At(src, "a").Transform], At(dest, "a/b/c").GetComponent<SkinnedMeshRenderer>()!.Bones);
+        Assert.Equal([At(src, "a/b").Transform, At(src, "a").Transform], skin.Bones);
     }
 
     [Fact]
