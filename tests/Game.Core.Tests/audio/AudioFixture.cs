@@ -1,5 +1,5 @@
-using System.Buffers.Binary;
 using Engine;
+using Engine.Assets.Tests;
 using ZD.Tests.Content;
 
 namespace ZD.Tests.Audio;
@@ -19,10 +19,10 @@ public sealed class AudioFixture : IDisposable
         ObjectPool.Clear();
         SoundPool.Reset();
         AudioManager.Reset();
-        _loader.Write("main/Sound/click.wav", Wav(6000));
-        _loader.Write("main/Sound/pop.wav", Wav(4000));
-        _loader.Write("main/Music/a.wav", Wav(16000));
-        _loader.Write("art/Music/b.wav", Wav(8000));
+        _loader.Write("main/Sound/click.wav", TinyWav.Silence(1, 8000, 6000));
+        _loader.Write("main/Sound/pop.wav", TinyWav.Silence(1, 8000, 4000));
+        _loader.Write("main/Music/a.wav", TinyWav.Silence(1, 8000, 16000));
+        _loader.Write("art/Music/b.wav", TinyWav.Silence(1, 8000, 8000));
         _loader.Start();
         new SceneObject("FrameStep").AddComponent<FrameStep>();
     }
@@ -44,26 +44,6 @@ public sealed class AudioFixture : IDisposable
         ObjectPool.Clear();
         Timer.Reset();
         _loader.Dispose();
-    }
-
-    /// <summary>A 16-bit mono 8 kHz WAV file of <paramref name="frames"/> silent frames.</summary>
-    public static byte[] Wav(int frames)
-    {
-        var data = frames * 2;
-        var bytes = new byte[44 + data];
-        "RIFF"u8.CopyTo(bytes);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), 36 + data);
-        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), 8000);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(28), 16000);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(32), 2);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(34), 16);
-        "data"u8.CopyTo(bytes.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), data);
-        return bytes;
     }
 
     private sealed class FrameStep : Component

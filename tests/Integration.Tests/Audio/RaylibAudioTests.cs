@@ -1,5 +1,5 @@
-using System.Buffers.Binary;
 using Engine;
+using Engine.Assets.Tests;
 
 namespace Integration.Tests.Audio;
 
@@ -18,7 +18,7 @@ public sealed class RaylibAudioTests
             var device = AudioOutput.Device;
             Assert.NotNull(device);
             Assert.False(device.IsReady);
-            var clip = new AudioClip("beep", "wav", 1, 8000, 800, Wav(800));
+            var clip = new AudioClip("beep", "wav", 1, 8000, 800, TinyWav.Silence(1, 8000, 800));
             Assert.Equal(0, device.Play(clip, 1, loop: false));
 
             var channel = new SceneObject("speaker").AddComponent<AudioChannel>();
@@ -37,23 +37,5 @@ public sealed class RaylibAudioTests
             EngineLoop.Reset();
             ScreenInfo.Reset();
         }
-    }
-
-    private static byte[] Wav(int frames)
-    {
-        var bytes = new byte[44 + frames * 2];
-        "RIFF"u8.CopyTo(bytes);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), 36 + frames * 2);
-        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), 8000);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(28), 16000);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(32), 2);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(34), 16);
-        "data"u8.CopyTo(bytes.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), frames * 2);
-        return bytes;
     }
 }
