@@ -33,7 +33,7 @@ public static class MapLayout
     // Declared before the spawns, which are checked against it.
     private static readonly bool[,] _blocked = BuildBlocked();
 
-    /// <summary>The ring of monster spawn points in the camp.</summary>
+    /// <summary>Where monsters appear: a few in the meadow, a ring in the camp.</summary>
     public static IReadOnlyList<Vector3> MonsterSpawns { get; } = BuildSpawns();
 
     public static bool IsBlocked(int column, int row) =>
@@ -109,7 +109,8 @@ public static class MapLayout
 
     private static List<Vector3> BuildSpawns()
     {
-        var list = new List<Vector3>();
+        // A few in the meadow on the way east, the rest in a ring in the camp.
+        var list = new List<Vector3> { CellCentre(8, 14), CellCentre(11, 9), CellCentre(13, 19), CellCentre(15, 13) };
         var centre = CellCentre(25, 16);
         for (var i = 0; i < 12; i++)
         {
