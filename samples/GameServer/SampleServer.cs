@@ -14,9 +14,6 @@ namespace ZD.GameServer;
 /// </summary>
 public sealed class SampleServer : IAsyncDisposable
 {
-    /// <summary>How fast the hero runs, in units per second; the server walks its paths at this speed.</summary>
-    public const float HeroSpeed = 6f;
-
     /// <summary>How far the start of a move may be from where the server has the hero.</summary>
     public const float MoveTolerance = 2.5f;
 
@@ -44,7 +41,6 @@ public sealed class SampleServer : IAsyncDisposable
         _server = server;
         Settings = settings;
         _random = new Random(settings.Seed);
-        GameMessages.Register();
         server.Handle(GameCommand.Login, r => Answer(r, Login));
         server.Handle(GameCommand.EnterMap, r => Answer(r, EnterMap));
         server.Handle(GameCommand.Move, r => Answer(r, Move));
@@ -97,8 +93,7 @@ public sealed class SampleServer : IAsyncDisposable
         }
         if (result.Reply is null)
             return request.ReplyAsync(result.Error);
-        using var buf = new ByteBuffer(256);
-        Archive.Write(buf, result.Reply);
+        using var buf = MessageIO.Write(result.Reply);
         return request.ReplyAsync(result.Error, buf.toBytes(0, -1));
     }
 
@@ -111,22 +106,12 @@ public sealed class SampleServer : IAsyncDisposable
         }
     }
 
-    private static T Read<T>(ByteBuffer? body)
-        where T : IMessage
-    {
-        if (body is null)
-            throw new FormatException("the request has no body");
-        IMessage? message = null;
-        Archive.Read(body, ref message);
-        return message is T typed ? typed : throw new FormatException($"expected a {typeof(T).Name}");
-    }
-
     private Account? AccountOf(GameConnection connection) =>
         _sessions.TryGetValue(connection.Id, out var s) ? s.Account : null;
 
     private (uint, IMessage?) Login(GameConnection connection, ByteBuffer? body)
     {
-        var request = Read<LoginRequest>(body);
+        var request = MessageIO.Read<LoginRequest>(body);
         var name = request.account.Trim();
         if (name.Length is < 2 or > 16 || !name.All(c => char.IsLetterOrDigit(c) || c == '_'))
             return (GameCommand.ErrorBadName, null);
@@ -141,7 +126,7 @@ public sealed class SampleServer : IAsyncDisposable
 
     private (uint, IMessage?) EnterMap(GameConnection connection, ByteBuffer? body)
     {
-        _ = Read<EnterMapRequest>(body);
+        _ = MessageIO.Read<EnterMapRequest>(body);
         if (AccountOf(connection) is not { } account)
             return (GameCommand.ErrorNotLoggedIn, null);
         var pushes = new List<MonsterState>();
@@ -181,7 +166,7 @@ public sealed class SampleServer : IAsyncDisposable
 
     private (uint, IMessage?) Move(GameConnection connection, ByteBuffer? body)
     {
-        var request = Read<MoveRequest>(body);
+        var request = MessageIO.Read<MoveRequest>(body);
         if (AccountOf(connection) is not { InMap: true } account)
             return (GameCommand.ErrorNotLoggedIn, null);
         var p = request.points;
@@ -215,7 +200,7 @@ public sealed class SampleServer : IAsyncDisposable
 
     private (uint, IMessage?) Skill(GameConnection connection, ByteBuffer? body)
     {
-        var request = Read<SkillRequest>(body);
+        var request = MessageIO.Read<SkillRequest>(body);
         if (AccountOf(connection) is not { InMap: true } account)
             return (GameCommand.ErrorNotLoggedIn, null);
         if (Skills.Find(request.skill) is not { } skill)
@@ -286,7 +271,7 @@ public sealed class SampleServer : IAsyncDisposable
 
     private (uint, IMessage?) Order(GameConnection connection, ByteBuffer? body)
     {
-        var request = Read<OrderRequest>(body);
+        var request = MessageIO.Read<OrderRequest>(body);
         if (AccountOf(connection) is not { } account)
             return (GameCommand.ErrorNotLoggedIn, null);
         if (request.productId != Items.GemPack)
@@ -300,7 +285,7 @@ public sealed class SampleServer : IAsyncDisposable
     // An order is granted once, and only with a payment answer that names it.
     private (uint, IMessage?) Buy(GameConnection connection, ByteBuffer? body)
     {
-        var request = Read<BuyRequest>(body);
+        var request = MessageIO.Read<BuyRequest>(body);
         if (AccountOf(connection) is not { } account)
             return (GameCommand.ErrorNotLoggedIn, null);
         if (PaidOrderOf(request.receipt) != request.orderId)
@@ -332,7 +317,7 @@ public sealed class SampleServer : IAsyncDisposable
 
     private (uint, IMessage?) Chat(GameConnection connection, ByteBuffer? body)
     {
-        var request = Read<ChatRequest>(body);
+        var request = MessageIO.Read<ChatRequest>(body);
         if (AccountOf(connection) is not { } account)
             return (GameCommand.ErrorNotLoggedIn, null);
         var text = request.text.Trim();
@@ -346,7 +331,7 @@ public sealed class SampleServer : IAsyncDisposable
     {
         if (account.Path.Count == 0)
             return MapLayout.HeroSpawn;
-        var left = (now - account.PathStart) / 1000f * HeroSpeed;
+        var left = (now - account.PathStart) / 1000f * MapLayout.HeroSpeed;
         for (var i = 1; i < account.Path.Count; i++)
         {
             var length = Vector3.Distance(account.Path[i - 1], account.Path[i]);

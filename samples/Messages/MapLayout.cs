@@ -24,6 +24,9 @@ public static class MapLayout
     /// <summary>Navigation area of the monsters' camp in the east; walking into it switches the map's groups.</summary>
     public const int AreaCamp = 1;
 
+    /// <summary>How fast the hero runs, in units per second; the server walks the hero's paths at this speed.</summary>
+    public const float HeroSpeed = 6f;
+
     /// <summary>Where the hero enters the map.</summary>
     public static Vector3 HeroSpawn { get; } = new(-20, 0, -4);
 

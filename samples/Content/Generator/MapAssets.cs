@@ -180,13 +180,15 @@ public static class MapAssets
     public static string Scene()
     {
         var groups = new List<JsonObject>();
-        foreach (var (area, name) in (ReadOnlySpan<(int, string)>)[(MapLayout.AreaMeadow, "Group_Meadow"), (MapLayout.AreaCamp, "Group_Camp")])
+        // The border is always shown; inside it, each area's scenery is a group the client switches.
+        static bool Border(int c, int r) => c == 0 || r == 0 || c == MapLayout.Cells - 1 || r == MapLayout.Cells - 1;
+        foreach (var (area, name) in (ReadOnlySpan<(int, string)>)[(-1, "Group_Border"), (MapLayout.AreaMeadow, "Group_Meadow"), (MapLayout.AreaCamp, "Group_Camp")])
         {
             var children = new JsonArray();
             var index = 0;
             foreach (var (kind, c, r) in MapLayout.Scenery)
             {
-                if (MapLayout.AreaOf(c, r) != area)
+                if (area < 0 ? !Border(c, r) : Border(c, r) || MapLayout.AreaOf(c, r) != area)
                     continue;
                 var p = MapLayout.CellCentre(c, r);
                 var yaw = (c * 37 + r * 11) % 360;
