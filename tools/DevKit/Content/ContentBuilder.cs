@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using System.Text.Unicode;
 using Engine;
 using ZD;
 
@@ -246,7 +247,10 @@ public sealed class ContentBuilder
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllBytes(asset.File), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var bytes = File.ReadAllBytes(asset.File);
+            if (!Utf8.IsValid(bytes))
+                throw new InvalidDataException($"{asset.Address}: malformed JSON: the text is not valid UTF-8");
+            root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false });
         }
         catch (JsonException ex)
         {
