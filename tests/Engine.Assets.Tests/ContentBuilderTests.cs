@@ -81,4 +81,13 @@ public sealed class ContentBuilderTests : IDisposable
         _f.Write("main/Scenes/Broken.scene", """{ "objects": [ { "components": [ { "type": "Spinner", "fields": { "Icon": {"address": "UI/gone.png"} } } ] } ] }""");
         Assert.Contains("Scenes/Broken.scene refers to UI/gone.png", Assert.Throws<InvalidDataException>(() => _f.Build()).Message);
     }
+
+    [Theory]
+    [InlineData(new byte[] { (byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'1', (byte)',', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'2', (byte)'}' })]
+    [InlineData(new byte[] { (byte)'{', (byte)'"', (byte)'a', 0xFF, (byte)'"', (byte)':', (byte)'1', (byte)'}' })]
+    public void A_repeated_member_or_bad_utf8_in_a_referencing_asset_fails_the_build_naming_it(byte[] json)
+    {
+        _f.Write("main/Scenes/Broken.scene", json);
+        Assert.Contains("Scenes/Broken.scene: malformed JSON", Assert.Throws<InvalidDataException>(() => _f.Build()).Message);
+    }
 }

@@ -49,6 +49,9 @@ public class ByteBuffer : IDisposable
     private int _endPos;
     private int _length0;
 
+    // Container elements read since the last fill that took no bytes (messages without fields); see CountEmptyElement.
+    private long _emptyElements;
+
     /// <summary>An empty resizable buffer; no array is taken from the pool before the first write.</summary>
     public ByteBuffer(int length)
     {
@@ -133,6 +136,7 @@ public class ByteBuffer : IDisposable
         ReturnArray();
         _buffer = __emptyBuf;
         _offset = _pos = _endPos = 0;
+        _emptyElements = 0;
         _length0 = Math.Max(length, __bytesMinSize);
     }
 
@@ -569,6 +573,17 @@ public class ByteBuffer : IDisposable
 
     // ---- internals ----
 
+    /// <summary>
+    /// Elements that take no bytes are the one thing a container count can ask for without the data backing it:
+    /// those read from one fill are bounded by its length plus <see cref="Archive.MaxEmptyElements"/>, summed over all
+    /// containers, so nested lists cannot multiply the bound either.
+    /// </summary>
+    internal void CountEmptyElement()
+    {
+        if (++_emptyElements > (long)(_endPos - _offset) + Archive.MaxEmptyElements)
+            throw new InvalidDataException("Too many elements without data: more than " + Archive.MaxEmptyElements.ToString(CultureInfo.InvariantCulture) + " beyond the bytes of the message");
+    }
+
     private void Wrap(byte[] buffer, int offset, int length)
     {
         ArgumentNullException.ThrowIfNull(buffer);
@@ -580,6 +595,7 @@ public class ByteBuffer : IDisposable
         _pos = offset;
         _endPos = offset + length;
         _length0 = 0;
+        _emptyElements = 0;
     }
 
     private void ReturnArray()

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using System.Text.Unicode;
 using Engine;
 using ZD;
 
@@ -101,7 +102,7 @@ public sealed class ContentBuilder
                         continue;
                     }
                     var signatureAddress = CodeSignature.SignatureAddressOf(address);
-                    Add(byAddress, assets, asset with { Address = signatureAddress, Provider = ProviderOf(signatureAddress), Bytes = SignatureOf(File.ReadAllBytes(file)) });
+                    Add(byAddress, assets, asset with { Address = signatureAddress, Provider = ProviderOf(signatureAddress), Bytes = SignatureOf(CodeSignature.ModuleNameOf(address), File.ReadAllBytes(file)) });
                 }
             }
             groups.Add((group, assets));
@@ -197,20 +198,21 @@ public sealed class ContentBuilder
     }
 
     /// <summary>
-    /// ECDSA signatures differ on every signing, so the last one made for the same bytes and key is reused from
-    /// OUT/.signatures: rebuilding unchanged sources still writes identical bundles.
+    /// ECDSA signatures differ on every signing, so the last one made for the same module, build, bytes and key is
+    /// reused from OUT/.signatures: rebuilding unchanged sources still writes identical bundles.
     /// </summary>
-    private byte[] SignatureOf(byte[] code)
+    private byte[] SignatureOf(string module, byte[] code)
     {
         var key = SigningKey!;
-        var path = Path.Combine(Output, ".signatures", Convert.ToHexStringLower(SHA256.HashData(code)) + ".sig");
+        var identity = Encoding.UTF8.GetBytes(module + "\n" + Version + "\n").Concat(SHA256.HashData(code)).ToArray();
+        var path = Path.Combine(Output, ".signatures", Convert.ToHexStringLower(SHA256.HashData(identity)) + ".sig");
         if (File.Exists(path))
         {
             var kept = File.ReadAllBytes(path);
-            if (CodeSignature.Verify(key, code, kept))
+            if (CodeSignature.Verify(key, module, code, kept, out var build, out _) && build == Version)
                 return kept;
         }
-        var signature = CodeSignature.Sign(key, code);
+        var signature = CodeSignature.Sign(key, module, Version, code);
         AtomicFile.WriteAllBytes(path, signature);
         return signature;
     }
@@ -246,7 +248,10 @@ public sealed class ContentBuilder
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllBytes(asset.File), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var bytes = File.ReadAllBytes(asset.File);
+            if (!Utf8.IsValid(bytes))
+                throw new InvalidDataException($"{asset.Address}: malformed JSON: the text is not valid UTF-8");
+            root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false });
         }
         catch (JsonException ex)
         {
