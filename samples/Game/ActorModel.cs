@@ -4,60 +4,66 @@ using Engine;
 namespace ZD;
 
 /// <summary>
-/// The look of a hero or monster: its model under a child object, drawn with the model shader so the model
-/// effects (highlight, rim, dissolve) apply, and its clips: idle, run, attack, hit and death. The clips are played
-/// as a pose of the whole model (bob, lean, lunge, recoil, fall), so every model animates the same way.
+/// The look of a hero or monster: its skinned model built from the model template under a child object, drawn
+/// with the model shader so the model effects (highlight, rim, dissolve) apply, and its animator playing the five
+/// clips (idle, run, attack, hit, death) with short cross-fades. Attack and hit go back to idle when done; death
+/// holds its last pose.
 /// </summary>
 internal sealed class ActorModel : Component
 {
-    private string _clip = "idle";
+    public static readonly string[] ClipNames = ["idle", "run", "attack", "hit", "death"];
+
+    private Animator? _animator;
+    private float _clipLength;
     private float _clipTime;
 
     public SceneObject? Model { get; private set; }
 
     public ModelShaderEffect? Effects { get; private set; }
 
-    public string Clip => _clip;
+    public string Clip { get; private set; } = "idle";
 
-    public float ClipTime => _clipTime;
-
-    public void Build(Mesh mesh, Material material, float scale)
+    public void Build(ObjectTemplate template, IReadOnlyDictionary<string, AnimationClip> clips, Material material, float scale)
     {
-        Model = new SceneObject("Model") { Layer = Layers.Entity };
-        Model.Transform.SetParent(Transform, false);
+        Model = ObjectBuilder.Build(template.Root, Transform);
         Model.Transform.LocalScale = new Vector3(scale);
-        Model.AddComponent<MeshFilter>().Mesh = mesh;
-        var renderer = Model.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = new Material(material);
+        var renderers = Model.GetComponentsInChildren<Renderer>();
+        foreach (var o in Model.GetComponentsInChildren<Transform>())
+            o.SceneObject.Layer = Layers.Entity;
+        foreach (var r in renderers)
+            r.SharedMaterial = new Material(material);
+        _animator = Model.GetComponent<Animator>();
+        if (_animator is not null)
+        {
+            var states = ClipNames.Where(clips.ContainsKey).Select(n => new AnimationState(n, clips[n], 1f)).ToList();
+            _animator.Controller = new AnimationController(template.Name, "idle", states, [], new Dictionary<string, float>());
+        }
         Effects = Model.AddComponent<ModelShaderEffect>();
-        Effects.renderers = [renderer];
+        Effects.renderers = [.. renderers];
+        Play("idle");
     }
 
     public void Play(string clip)
     {
-        if (clip == _clip && clip is "idle" or "run" or "death")
+        if (clip == Clip && clip is "idle" or "run" or "death" && _animator?.CurrentStateName == clip)
             return;
-        _clip = clip;
+        Clip = clip;
         _clipTime = 0;
+        if (_animator is null)
+            return;
+        _animator.Speed = 1;
+        _animator.CrossFade(clip, clip == "death" ? 0.05f : 0.12f);
+        _clipLength = _animator.Controller?.States.FirstOrDefault(s => s.Name == clip)?.Clip?.Length ?? 0.5f;
     }
 
     protected override void OnFrame()
     {
-        if (Model is null)
-            return;
         _clipTime += EngineTime.DeltaTime;
-        var t = _clipTime;
-        var (lift, pitch, forward) = _clip switch
-        {
-            "run" => (MathF.Abs(MathF.Sin(t * 10)) * 0.12f, 8f, 0f),
-            "attack" when t < 0.5f => (0f, MathF.Sin(t / 0.5f * MathF.PI) * 18f, MathF.Sin(t / 0.5f * MathF.PI) * 0.35f),
-            "hit" when t < 0.35f => (0f, -MathF.Sin(t / 0.35f * MathF.PI) * 14f, -MathF.Sin(t / 0.35f * MathF.PI) * 0.15f),
-            "death" => (0f, -Math.Min(t / 0.8f, 1) * 85f, 0f),
-            _ => (MathF.Sin(t * 2) * 0.02f, 0f, 0f),
-        };
-        if (_clip is "attack" or "hit" && t >= 0.5f)
+        if (_clipTime < _clipLength)
+            return;
+        if (Clip is "attack" or "hit")
             Play("idle");
-        Model.Transform.LocalPosition = new Vector3(0, lift, forward);
-        Model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * MathF.PI / 180);
+        else if (Clip == "death" && _animator is not null)
+            _animator.Speed = 0;
     }
 }

@@ -8,8 +8,8 @@ internal static class GameAssets
     public const string NavMesh = "Map/navmesh.json";
     public const string GroundTexture = "Map/ground.png";
     public const string Lightmap = "Map/lightmap.png";
-    public const string Hero = "Models/hero.glb";
-    public const string Monster = "Models/monster.glb";
+    public const string Hero = "hero";
+    public const string Monster = "monster";
     public const string Palette = "Models/palette.png";
     public const string Minimap = "UI/minimap.png";
     public const string LitShader = "LitSimple.shader";
@@ -22,6 +22,10 @@ internal static class GameAssets
     public const string Death = "Audio/death.wav";
     public const string Coin = "Audio/coin.wav";
     public const string Click = "Audio/click.wav";
+
+    public static string Model(string name) => $"Models/{name}.model.glb";
+
+    public static string Clip(string model, string clip) => $"Models/{model}_{clip}.anim.glb";
 
     public static string SkillSound(string skill) => $"Audio/skill_{skill}.wav";
 

@@ -5,7 +5,6 @@ namespace ZD;
 
 /// <summary>
 /// The game's side of the connection: requests answered as tasks, pushes routed to handlers by command.
-/// Replies are read by type, so they do not depend on the message factory.
 /// </summary>
 internal sealed class GameClient
 {
@@ -49,47 +48,18 @@ internal sealed class GameClient
         Lost?.Invoke(why);
     }
 
-    /// <summary>Sends a request; the task ends with the reply's error code and, on success, the reply.</summary>
-    public Task<(uint Error, TReply? Reply)> RequestAsync<TReply>(uint command, IMessage? request)
-        where TReply : IMessage, new()
+    /// <summary>
+    /// Sends a request through its generated send (pass <c>request.Send</c>); the task ends with the reply's error code
+    /// and, on success, the reply. Without a connection it ends at once with the I/O error code.
+    /// </summary>
+    public static Task<(uint Error, TReply? Reply)> RequestAsync<TReply>(Action<Action<uint, TReply?>> send)
+        where TReply : IMessage
     {
         var done = new TaskCompletionSource<(uint, TReply?)>();
         if (!Network.isConnected())
-        {
             done.SetResult((Network.ErrCode_IOError, default));
-            return done.Task;
-        }
-        var body = request is null ? null : MessageIO.Write(request);
-        Network.send(new NetworkCallbackHandler((error, data) =>
-        {
-            if (error != 0)
-            {
-                done.TrySetResult((error, default));
-                return;
-            }
-            try
-            {
-                done.TrySetResult((0, MessageIO.Read<TReply>(data)));
-            }
-            catch (Exception e) when (e is FormatException or IndexOutOfRangeException or ArgumentException)
-            {
-                Log.Error($"game: reply to {command} unreadable: {e.Message}");
-                done.TrySetResult((GameCommand.ErrorBadRequest, default));
-            }
-        }), command, body);
-        return done.Task;
-    }
-
-    /// <summary>Sends a request whose reply carries nothing but its error code.</summary>
-    public Task<uint> SendAsync(uint command, IMessage? request)
-    {
-        var done = new TaskCompletionSource<uint>();
-        if (!Network.isConnected())
-        {
-            done.SetResult(Network.ErrCode_IOError);
-            return done.Task;
-        }
-        Network.send(new NetworkCallbackHandler((error, _) => done.TrySetResult(error)), command, request is null ? null : MessageIO.Write(request));
+        else
+            send((error, reply) => done.TrySetResult((error, reply)));
         return done.Task;
     }
 

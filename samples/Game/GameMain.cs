@@ -3,6 +3,7 @@ using System.Text.Json;
 using Engine;
 using ZDShare;
 using ZD.Messages;
+using ZD.Net;
 
 namespace ZD;
 
@@ -14,8 +15,8 @@ internal sealed class GameMain : Component
 {
     private readonly Dictionary<int, MonsterActor> _monsters = [];
     private readonly Dictionary<int, float> _cooldownUntil = [];
-    private Mesh? _heroMesh;
-    private Mesh? _monsterMesh;
+    private (ObjectTemplate Template, Dictionary<string, AnimationClip> Clips)? _heroModel;
+    private (ObjectTemplate Template, Dictionary<string, AnimationClip> Clips)? _monsterModel;
     private Material? _modelMaterial;
     private Shader? _fxShader;
     private bool _reconnecting;
@@ -77,7 +78,7 @@ internal sealed class GameMain : Component
     {
         Settings = PlayerSettings.Load();
         GameText.Language = Settings.Language;
-        GameMessages.Register();
+        Archive.SetupRegister(typeof(GameMessages));
         var audio = AudioManager.Instance;
         audio.SetMusicVolume(Settings.MusicVolume);
         audio.SetSoundVolume(Settings.SoundVolume);
@@ -121,7 +122,7 @@ internal sealed class GameMain : Component
             _ = PhpPoint.Send(PhpPoint.loginGameFalse, "connect");
             return false;
         }
-        var (error, reply) = await Client.RequestAsync<LoginReply>(GameCommand.Login, new LoginRequest { account = account, serverId = serverId });
+        var (error, reply) = await GameClient.RequestAsync<LoginReply>(new LoginRequest { account = account, serverId = serverId }.Send);
         if (error != 0 || reply is null)
         {
             Say(GameText.Get("loginFailed", error == GameCommand.ErrorBadName ? GameText.Get("badName") : "error " + error));
@@ -153,13 +154,13 @@ internal sealed class GameMain : Component
             await loaded.Task;
             ZDScene.onComplete = null;
             Map = await MapWorld.SetUpAsync();
-            _heroMesh = await LoaderMgr.LoadAssetAsync<Mesh>(GameAssets.Hero);
-            _monsterMesh = await LoaderMgr.LoadAssetAsync<Mesh>(GameAssets.Monster);
+            _heroModel = await LoadModelAsync(GameAssets.Hero);
+            _monsterModel = await LoadModelAsync(GameAssets.Monster);
             var shader = await LoaderMgr.LoadAssetAsync<Shader>(GameAssets.ModelShader);
             _fxShader = await LoaderMgr.LoadAssetAsync<Shader>(GameAssets.UnlitShader);
             _modelMaterial = new Material(shader ?? Shader.ErrorShader) { MainTexture = await LoaderMgr.LoadAssetAsync<Texture>(GameAssets.Palette) };
         }
-        var (error, reply) = await Client.RequestAsync<EnterMapReply>(GameCommand.EnterMap, new EnterMapRequest { mapId = 1 });
+        var (error, reply) = await GameClient.RequestAsync<EnterMapReply>(new EnterMapRequest { mapId = 1 }.Send);
         if (error != 0 || reply is null)
         {
             Say("map entry refused: error " + error);
@@ -184,11 +185,23 @@ internal sealed class GameMain : Component
         return true;
     }
 
+    private static async Task<(ObjectTemplate, Dictionary<string, AnimationClip>)> LoadModelAsync(string name)
+    {
+        var template = await LoaderMgr.LoadAssetAsync<ObjectTemplate>(GameAssets.Model(name)) ?? throw new InvalidOperationException($"no model {name}");
+        var clips = new Dictionary<string, AnimationClip>();
+        foreach (var clip in ActorModel.ClipNames)
+        {
+            if (await LoaderMgr.LoadAssetAsync<AnimationClip>(GameAssets.Clip(name, clip)) is { } loaded)
+                clips[clip] = loaded;
+        }
+        return (template, clips);
+    }
+
     private HeroActor SpawnHero()
     {
         var o = new SceneObject("Hero") { Layer = Layers.Entity };
         var look = o.AddComponent<ActorModel>();
-        look.Build(_heroMesh ?? MeshShapes.Cube(1), _modelMaterial!, 1);
+        look.Build(_heroModel!.Value.Template, _heroModel.Value.Clips, _modelMaterial!, 1);
         var hero = o.AddComponent<HeroActor>();
         hero.Look = look;
         hero.StepSound = () => AudioManager.Instance.PlaySound(GameAssets.Step);
@@ -230,7 +243,7 @@ internal sealed class GameMain : Component
             request.points.Add(p.X);
             request.points.Add(p.Z);
         }
-        var (error, _) = await Client.RequestAsync<MoveReply>(GameCommand.Move, request);
+        var (error, _) = await GameClient.RequestAsync<MoveReply>(request.Send);
         if (error != 0)
         {
             Say(GameText.Get("refused") + $" (error {error})");
@@ -272,7 +285,7 @@ internal sealed class GameMain : Component
         AudioManager.Instance.PlaySound(GameAssets.SkillSound(s.Name));
         if (skill is Skills.Fire or Skills.Whirl)
             Shake(skill == Skills.Whirl ? 0.35f : 0.2f);
-        var (error, reply) = await Client.RequestAsync<SkillReply>(GameCommand.Skill, new SkillRequest { skill = skill, x = at.X, z = at.Z, dirX = facing.X, dirZ = facing.Z });
+        var (error, reply) = await GameClient.RequestAsync<SkillReply>(new SkillRequest { skill = skill, x = at.X, z = at.Z, dirX = facing.X, dirZ = facing.Z }.Send);
         if (error != 0 || reply is null)
             return false;
         Hero.Hp = reply.hp;
@@ -290,7 +303,7 @@ internal sealed class GameMain : Component
 
     public async Task<bool> OpenBagAsync()
     {
-        var (error, reply) = await Client.RequestAsync<BagReply>(GameCommand.Bag, null);
+        var (error, reply) = await GameClient.RequestAsync<BagReply>(new BagRequest().Send);
         if (error != 0 || reply is null)
             return false;
         Bag.Clear();
@@ -304,7 +317,7 @@ internal sealed class GameMain : Component
     /// <summary>Buys the gem pack: an order from the server, payment through the SDK bridge, then the server grants it.</summary>
     public async Task<bool> BuyAsync()
     {
-        var (error, order) = await Client.RequestAsync<OrderReply>(GameCommand.Order, new OrderRequest { productId = Items.GemPack });
+        var (error, order) = await GameClient.RequestAsync<OrderReply>(new OrderRequest { productId = Items.GemPack }.Send);
         if (error != 0 || order is null)
         {
             Say("order refused: error " + error);
@@ -319,7 +332,7 @@ internal sealed class GameMain : Component
             Say(GameText.Get("cancelled"));
             return false;
         }
-        var (buyError, bought) = await Client.RequestAsync<BuyReply>(GameCommand.Buy, new BuyRequest { orderId = order.orderId, receipt = receipt });
+        var (buyError, bought) = await GameClient.RequestAsync<BuyReply>(new BuyRequest { orderId = order.orderId, receipt = receipt }.Send);
         if (buyError != 0 || bought is null)
         {
             Say(GameText.Get("cancelled") + $" (error {buyError})");
@@ -331,7 +344,7 @@ internal sealed class GameMain : Component
         return true;
     }
 
-    public Task<uint> SayInChatAsync(string text) => Client.SendAsync(GameCommand.Chat, new ChatRequest { text = text });
+    public async Task<bool> SayInChatAsync(string text) => (await GameClient.RequestAsync<Ack>(new ChatRequest { text = text }.Send)).Error == 0;
 
     /// <summary>Applies and saves the settings: volumes at once, effect quality to the effect levels, the language to the texts.</summary>
     public void ApplySettings(PlayerSettings settings)
@@ -367,7 +380,7 @@ internal sealed class GameMain : Component
             var o = new SceneObject("Monster" + s.id) { Layer = Layers.Entity };
             o.Transform.Position = new Vector3(s.x, 0, s.z);
             var look = o.AddComponent<ActorModel>();
-            look.Build(_monsterMesh ?? MeshShapes.Cube(1), _modelMaterial!, s.kind == 0 ? 1f : 1.25f);
+            look.Build(_monsterModel!.Value.Template, _monsterModel.Value.Clips, _modelMaterial!, s.kind == 0 ? 1f : 1.25f);
             m = o.AddComponent<MonsterActor>();
             m.Look = look;
             m.Id = s.id;

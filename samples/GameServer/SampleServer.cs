@@ -41,14 +41,14 @@ public sealed class SampleServer : IAsyncDisposable
         _server = server;
         Settings = settings;
         _random = new Random(settings.Seed);
-        server.Handle(GameCommand.Login, r => Answer(r, Login));
-        server.Handle(GameCommand.EnterMap, r => Answer(r, EnterMap));
-        server.Handle(GameCommand.Move, r => Answer(r, Move));
-        server.Handle(GameCommand.Skill, r => Answer(r, Skill));
-        server.Handle(GameCommand.Bag, r => Answer(r, Bag));
-        server.Handle(GameCommand.Order, r => Answer(r, Order));
-        server.Handle(GameCommand.Buy, r => Answer(r, Buy));
-        server.Handle(GameCommand.Chat, r => Answer(r, Chat));
+        server.Handle<LoginRequest, LoginReply>(Login);
+        server.Handle<EnterMapRequest, EnterMapReply>(EnterMap);
+        server.Handle<MoveRequest, MoveReply>(Move);
+        server.Handle<SkillRequest, SkillReply>(Skill);
+        server.Handle<BagRequest, BagReply>(Bag);
+        server.Handle<OrderRequest, OrderReply>(Order);
+        server.Handle<BuyRequest, BuyReply>(Buy);
+        server.Handle<ChatRequest, Ack>(Chat);
         _ticker = Task.Run(TickAsync);
     }
 
@@ -73,29 +73,16 @@ public sealed class SampleServer : IAsyncDisposable
 
     private long Now() => Settings.Clock();
 
-    private delegate (uint Error, IMessage? Reply) Handler(GameConnection connection, ByteBuffer? body);
-
-    // Decodes the request body, runs the handler and answers; a body that does not decode is a bad request.
-    private Task Answer(GameRequest request, Handler handler)
+    // The first request of a connection opens its session; the session ends with the connection.
+    private GameConnection Session(GameRequest call)
     {
-        if (_sessions.TryAdd(request.Connection.Id, (request.Connection, null)))
-            _ = request.Connection.Closed.ContinueWith(_ => Forget(request.Connection), TaskScheduler.Default);
-        (uint Error, IMessage? Reply) result;
-        try
-        {
-            using var body = request.Payload is null ? null : new ByteBuffer(request.Payload, 0, request.Payload.Length);
-            result = handler(request.Connection, body);
-        }
-        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or InvalidOperationException or FormatException)
-        {
-            _server.Log?.Invoke($"game: bad request {request.Command}: {e.Message}");
-            result = (GameCommand.ErrorBadRequest, null);
-        }
-        if (result.Reply is null)
-            return request.ReplyAsync(result.Error);
-        using var buf = MessageIO.Write(result.Reply);
-        return request.ReplyAsync(result.Error, buf.toBytes(0, -1));
+        var connection = call.Connection;
+        if (_sessions.TryAdd(connection.Id, (connection, null)))
+            _ = connection.Closed.ContinueWith(_ => Forget(connection), TaskScheduler.Default);
+        return connection;
     }
+
+    private static GameError Refuse(uint error) => new(error, "refused with " + error);
 
     private void Forget(GameConnection connection)
     {
@@ -109,26 +96,26 @@ public sealed class SampleServer : IAsyncDisposable
     private Account? AccountOf(GameConnection connection) =>
         _sessions.TryGetValue(connection.Id, out var s) ? s.Account : null;
 
-    private (uint, IMessage?) Login(GameConnection connection, ByteBuffer? body)
+    private LoginReply Login(LoginRequest request, GameRequest call)
     {
-        var request = MessageIO.Read<LoginRequest>(body);
+        var connection = Session(call);
         var name = request.account.Trim();
         if (name.Length is < 2 or > 16 || !name.All(c => char.IsLetterOrDigit(c) || c == '_'))
-            return (GameCommand.ErrorBadName, null);
+            throw Refuse(GameCommand.ErrorBadName);
         if (!Servers.Any(s => s.Id == request.serverId))
-            return (GameCommand.ErrorBadName, null);
+            throw Refuse(GameCommand.ErrorBadName);
         var account = _accounts.GetOrAdd(name, n => new Account(n, Interlocked.Increment(ref _nextRole)));
         _sessions[connection.Id] = (connection, account);
         _server.Log?.Invoke($"game: {name} logged in on connection {connection.Id}");
         lock (account.Gate)
-            return (0, new LoginReply { roleId = account.RoleId, roleName = name, level = 1, hp = account.Hp, maxHp = Account.MaxHp, gold = account.Gold });
+            return new LoginReply { roleId = account.RoleId, roleName = name, level = 1, hp = account.Hp, maxHp = Account.MaxHp, gold = account.Gold };
     }
 
-    private (uint, IMessage?) EnterMap(GameConnection connection, ByteBuffer? body)
+    private EnterMapReply EnterMap(EnterMapRequest request, GameRequest call)
     {
-        _ = MessageIO.Read<EnterMapRequest>(body);
+        var connection = Session(call);
         if (AccountOf(connection) is not { } account)
-            return (GameCommand.ErrorNotLoggedIn, null);
+            throw Refuse(GameCommand.ErrorNotLoggedIn);
         var pushes = new List<MonsterState>();
         lock (account.Gate)
         {
@@ -153,7 +140,7 @@ public sealed class SampleServer : IAsyncDisposable
             pushes.AddRange(account.Monsters.Where(m => !m.Dead).Select(State));
             // The spawns follow the reply, so the client has the map before its monsters.
             _ = PushLaterAsync(connection, GameCommand.MonsterSpawn, pushes);
-            return (0, new EnterMapReply { x = at.X, z = at.Z, hp = account.Hp });
+            return new EnterMapReply { x = at.X, z = at.Z, hp = account.Hp };
         }
     }
 
@@ -164,29 +151,29 @@ public sealed class SampleServer : IAsyncDisposable
             await Push(connection, command, state).ConfigureAwait(false);
     }
 
-    private (uint, IMessage?) Move(GameConnection connection, ByteBuffer? body)
+    private MoveReply Move(MoveRequest request, GameRequest call)
     {
-        var request = MessageIO.Read<MoveRequest>(body);
+        var connection = Session(call);
         if (AccountOf(connection) is not { InMap: true } account)
-            return (GameCommand.ErrorNotLoggedIn, null);
+            throw Refuse(GameCommand.ErrorNotLoggedIn);
         var p = request.points;
         if (p.Count < 4 || p.Count % 2 != 0 || p.Count > 256 || p.Any(v => !float.IsFinite(v)))
-            return (GameCommand.ErrorBadRequest, null);
+            throw Refuse(GameCommand.ErrorBadRequest);
         var path = new List<Vector3>();
         for (var i = 0; i < p.Count; i += 2)
             path.Add(new Vector3(p[i], 0, p[i + 1]));
         lock (account.Gate)
         {
             if (account.Hp <= 0)
-                return (GameCommand.ErrorDead, null);
+                throw Refuse(GameCommand.ErrorDead);
             var now = Now();
             var at = HeroPosition(account, now);
             if (Vector3.Distance(at, path[0]) > MoveTolerance)
-                return (GameCommand.ErrorMoveRefused, null);
+                throw Refuse(GameCommand.ErrorMoveRefused);
             for (var i = 1; i < path.Count; i++)
             {
                 if (!MapLayout.IsClear(path[i - 1], path[i]))
-                    return (GameCommand.ErrorMoveRefused, null);
+                    throw Refuse(GameCommand.ErrorMoveRefused);
             }
             // The hero runs on from where the server has it, so a client cannot jump by the tolerance.
             path[0] = at;
@@ -194,26 +181,26 @@ public sealed class SampleServer : IAsyncDisposable
             account.Path.AddRange(path);
             account.PathStart = now;
             var end = path[^1];
-            return (0, new MoveReply { x = end.X, z = end.Z });
+            return new MoveReply { x = end.X, z = end.Z };
         }
     }
 
-    private (uint, IMessage?) Skill(GameConnection connection, ByteBuffer? body)
+    private SkillReply Skill(SkillRequest request, GameRequest call)
     {
-        var request = MessageIO.Read<SkillRequest>(body);
+        var connection = Session(call);
         if (AccountOf(connection) is not { InMap: true } account)
-            return (GameCommand.ErrorNotLoggedIn, null);
+            throw Refuse(GameCommand.ErrorNotLoggedIn);
         if (Skills.Find(request.skill) is not { } skill)
-            return (GameCommand.ErrorBadRequest, null);
+            throw Refuse(GameCommand.ErrorBadRequest);
         var pushes = new List<(uint, IMessage)>();
-        IMessage reply;
+        SkillReply reply;
         lock (account.Gate)
         {
             if (account.Hp <= 0)
-                return (GameCommand.ErrorDead, null);
+                throw Refuse(GameCommand.ErrorDead);
             var now = Now();
             if (account.SkillReadyAt.GetValueOrDefault(skill.Id) > now)
-                return (GameCommand.ErrorCooling, null);
+                throw Refuse(GameCommand.ErrorCooling);
             account.SkillReadyAt[skill.Id] = now + skill.CooldownMs;
             var at = HeroPosition(account, now);
             var facing = new Vector3(request.dirX, 0, request.dirZ);
@@ -237,7 +224,7 @@ public sealed class SampleServer : IAsyncDisposable
             reply = new SkillReply { cooldownMs = skill.CooldownMs, hits = hits, hp = account.Hp };
         }
         _ = PushAllAsync(connection, pushes);
-        return (0, reply);
+        return reply;
     }
 
     private static IEnumerable<Monster> Targets(Account account, int skill, float range, Vector3 at, Vector3 facing)
@@ -261,42 +248,43 @@ public sealed class SampleServer : IAsyncDisposable
         return new MonsterDeath { id = m.Id, itemId = item, count = count };
     }
 
-    private (uint, IMessage?) Bag(GameConnection connection, ByteBuffer? body)
+    private BagReply Bag(BagRequest request, GameRequest call)
     {
+        var connection = Session(call);
         if (AccountOf(connection) is not { } account)
-            return (GameCommand.ErrorNotLoggedIn, null);
+            throw Refuse(GameCommand.ErrorNotLoggedIn);
         lock (account.Gate)
-            return (0, new BagReply { items = [.. account.Bag.Keys], counts = [.. account.Bag.Values], gold = account.Gold });
+            return new BagReply { items = [.. account.Bag.Keys], counts = [.. account.Bag.Values], gold = account.Gold };
     }
 
-    private (uint, IMessage?) Order(GameConnection connection, ByteBuffer? body)
+    private OrderReply Order(OrderRequest request, GameRequest call)
     {
-        var request = MessageIO.Read<OrderRequest>(body);
+        var connection = Session(call);
         if (AccountOf(connection) is not { } account)
-            return (GameCommand.ErrorNotLoggedIn, null);
+            throw Refuse(GameCommand.ErrorNotLoggedIn);
         if (request.productId != Items.GemPack)
-            return (GameCommand.ErrorBadOrder, null);
+            throw Refuse(GameCommand.ErrorBadOrder);
         var id = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
         lock (account.Gate)
             account.OpenOrders[id] = request.productId;
-        return (0, new OrderReply { orderId = id, productId = request.productId, price = 6 });
+        return new OrderReply { orderId = id, productId = request.productId, price = 6 };
     }
 
     // An order is granted once, and only with a payment answer that names it.
-    private (uint, IMessage?) Buy(GameConnection connection, ByteBuffer? body)
+    private BuyReply Buy(BuyRequest request, GameRequest call)
     {
-        var request = MessageIO.Read<BuyRequest>(body);
+        var connection = Session(call);
         if (AccountOf(connection) is not { } account)
-            return (GameCommand.ErrorNotLoggedIn, null);
+            throw Refuse(GameCommand.ErrorNotLoggedIn);
         if (PaidOrderOf(request.receipt) != request.orderId)
-            return (GameCommand.ErrorBadOrder, null);
+            throw Refuse(GameCommand.ErrorBadOrder);
         lock (account.Gate)
         {
             if (!account.OpenOrders.Remove(request.orderId))
-                return (GameCommand.ErrorBadOrder, null);
+                throw Refuse(GameCommand.ErrorBadOrder);
             account.Add(Items.Gem, 10);
             Grants.Enqueue((account.Name, Items.Gem, 10));
-            return (0, new BuyReply { itemId = Items.Gem, count = 10, gold = account.Gold });
+            return new BuyReply { itemId = Items.Gem, count = 10, gold = account.Gold };
         }
     }
 
@@ -315,16 +303,16 @@ public sealed class SampleServer : IAsyncDisposable
         }
     }
 
-    private (uint, IMessage?) Chat(GameConnection connection, ByteBuffer? body)
+    private Ack Chat(ChatRequest request, GameRequest call)
     {
-        var request = MessageIO.Read<ChatRequest>(body);
+        var connection = Session(call);
         if (AccountOf(connection) is not { } account)
-            return (GameCommand.ErrorNotLoggedIn, null);
+            throw Refuse(GameCommand.ErrorNotLoggedIn);
         var text = request.text.Trim();
         if (text.Length is 0 or > 100)
-            return (GameCommand.ErrorBadRequest, null);
+            throw Refuse(GameCommand.ErrorBadRequest);
         _ = Push(connection, GameCommand.ChatPush, new ChatLine { from = account.Name, text = text });
-        return (0, null);
+        return new Ack();
     }
 
     private static Vector3 HeroPosition(Account account, long now)

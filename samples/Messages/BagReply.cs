@@ -3,31 +3,10 @@ using ZD.Net;
 namespace ZD.Messages;
 
 /// <summary>The items in the bag and the gold.</summary>
-public sealed class BagReply : IMessage
+[Message(0x5A470009)]
+public partial class BagReply
 {
-    public const int Id = 0x5A470009;
-
-    public List<int> items = [];
-    public List<int> counts = [];
-    public int gold;
-
-    public override int __id() => Id;
-
-    public override void __read(ByteBuffer DATA)
-    {
-        Archive.Read(DATA, ref items!);
-        items ??= [];
-        Archive.Read(DATA, ref counts!);
-        counts ??= [];
-        gold = DATA.getInt32();
-    }
-
-    public override void __write(ByteBuffer DATA)
-    {
-        Archive.Write(DATA, items);
-        Archive.Write(DATA, counts);
-        DATA.setInt32(gold);
-    }
-
-    public override IMessage __clone() => new BagReply { items = [.. items], counts = [.. counts], gold = gold };
+    [Field(1)] public List<int> items = [];
+    [Field(2)] public List<int> counts = [];
+    [Field(3)] public int gold;
 }

@@ -3,29 +3,10 @@ using ZD.Net;
 namespace ZD.Messages;
 
 /// <summary>Where the hero stands in the map entered.</summary>
-public sealed class EnterMapReply : IMessage
+[Message(0x5A470004)]
+public partial class EnterMapReply
 {
-    public const int Id = 0x5A470004;
-
-    public float x;
-    public float z;
-    public int hp;
-
-    public override int __id() => Id;
-
-    public override void __read(ByteBuffer DATA)
-    {
-        x = DATA.getFloat();
-        z = DATA.getFloat();
-        hp = DATA.getInt32();
-    }
-
-    public override void __write(ByteBuffer DATA)
-    {
-        DATA.setFloat(x);
-        DATA.setFloat(z);
-        DATA.setInt32(hp);
-    }
-
-    public override IMessage __clone() => new EnterMapReply { x = x, z = z, hp = hp };
+    [Field(1)] public float x;
+    [Field(2)] public float z;
+    [Field(3)] public int hp;
 }

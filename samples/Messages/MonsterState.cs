@@ -2,39 +2,14 @@ using ZD.Net;
 
 namespace ZD.Messages;
 
-/// <summary>A monster appearing or moving.</summary>
-public sealed class MonsterState : IMessage
+/// <summary>A monster appearing (spawn) or moving; the same body for both pushes.</summary>
+[Message(0x5A470010)]
+public partial class MonsterState
 {
-    public const int Id = 0x5A470010;
-
-    public int id;
-    public int kind;
-    public float x;
-    public float z;
-    public int hp;
-    public int maxHp;
-
-    public override int __id() => Id;
-
-    public override void __read(ByteBuffer DATA)
-    {
-        id = DATA.getInt32();
-        kind = DATA.getInt32();
-        x = DATA.getFloat();
-        z = DATA.getFloat();
-        hp = DATA.getInt32();
-        maxHp = DATA.getInt32();
-    }
-
-    public override void __write(ByteBuffer DATA)
-    {
-        DATA.setInt32(id);
-        DATA.setInt32(kind);
-        DATA.setFloat(x);
-        DATA.setFloat(z);
-        DATA.setInt32(hp);
-        DATA.setInt32(maxHp);
-    }
-
-    public override IMessage __clone() => new MonsterState { id = id, kind = kind, x = x, z = z, hp = hp, maxHp = maxHp };
+    [Field(1)] public int id;
+    [Field(2)] public int kind;
+    [Field(3)] public float x;
+    [Field(4)] public float z;
+    [Field(5)] public int hp;
+    [Field(6)] public int maxHp;
 }

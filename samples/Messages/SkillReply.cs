@@ -2,30 +2,11 @@ using ZD.Net;
 
 namespace ZD.Messages;
 
-/// <summary>How long the skill now cools down and how many monsters it hit.</summary>
-public sealed class SkillReply : IMessage
+/// <summary>How long the skill now cools down, how many monsters it hit and the hero's health after it.</summary>
+[Message(0x5A470008)]
+public partial class SkillReply
 {
-    public const int Id = 0x5A470008;
-
-    public int cooldownMs;
-    public int hits;
-    public int hp;
-
-    public override int __id() => Id;
-
-    public override void __read(ByteBuffer DATA)
-    {
-        cooldownMs = DATA.getInt32();
-        hits = DATA.getInt32();
-        hp = DATA.getInt32();
-    }
-
-    public override void __write(ByteBuffer DATA)
-    {
-        DATA.setInt32(cooldownMs);
-        DATA.setInt32(hits);
-        DATA.setInt32(hp);
-    }
-
-    public override IMessage __clone() => new SkillReply { cooldownMs = cooldownMs, hits = hits, hp = hp };
+    [Field(1)] public int cooldownMs;
+    [Field(2)] public int hits;
+    [Field(3)] public int hp;
 }

@@ -19,7 +19,18 @@ public static class Characters
         ("leg_r", 1, new Vector3(-0.15f, 0, 0) * s),
     ]);
 
-    public static byte[] Hero()
+    /// <summary>The model ("NAME.model.glb") and one file per clip ("NAME_CLIP.anim.glb"), all on the same skeleton.</summary>
+    public static IEnumerable<(string Name, byte[] Glb)> Files()
+    {
+        foreach (var (name, (mesh, skeleton, clips)) in new[] { ("hero", Hero()), ("monster", Monster()) })
+        {
+            yield return ($"{name}.model.glb", GltfWriter.Skinned(name, mesh, skeleton, []));
+            foreach (var clip in clips)
+                yield return ($"{name}_{clip.Name}.anim.glb", GltfWriter.Skinned(name, mesh, skeleton, [clip]));
+        }
+    }
+
+    private static (MeshBuilder, Skeleton, List<Clip>) Hero()
     {
         var skeleton = Humanoid(1);
         var m = new MeshBuilder();
@@ -30,10 +41,10 @@ public static class Characters
         var hand = skeleton.IndexOf("arm_r");
         m.Box(new Vector3(-0.42f, 1.1f, 0.55f), new Vector3(0.06f, 0.1f, 0.95f), Palette.Uv(Palette.Steel), hand);
         m.Box(new Vector3(-0.42f, 1.1f, 0.1f), new Vector3(0.3f, 0.08f, 0.08f), Palette.Uv(Palette.Gold), hand);
-        return GltfWriter.Skinned("hero", m, skeleton, Clips(1));
+        return (m, skeleton, [.. Clips(1)]);
     }
 
-    public static byte[] Monster()
+    private static (MeshBuilder, Skeleton, List<Clip>) Monster()
     {
         const float s = 0.8f;
         var skeleton = Humanoid(s);
@@ -47,7 +58,7 @@ public static class Characters
         // A club.
         var hand = skeleton.IndexOf("arm_r");
         m.Box(new Vector3(-0.42f, 1.1f, 0.4f) * s, new Vector3(0.14f, 0.14f, 0.75f) * s, Palette.Uv(Palette.Bark), hand);
-        return GltfWriter.Skinned("monster", m, skeleton, Clips(s));
+        return (m, skeleton, [.. Clips(s)]);
     }
 
     private static void Body(MeshBuilder m, Skeleton k, float s, int top, int bottom, int skin)

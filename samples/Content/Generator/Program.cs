@@ -10,8 +10,6 @@ if (args.Length != 1 || args[0] is "-h" or "--help")
 var output = args[0];
 var files = new List<(string Path, byte[] Bytes)>
 {
-    ("Models/hero.glb", Characters.Hero()),
-    ("Models/monster.glb", Characters.Monster()),
     ("Models/palette.png", Palette.Png()),
     ("Map/ground.glb", MapAssets.Ground()),
     ("Map/rock.glb", MapAssets.Rock()),
@@ -22,6 +20,7 @@ var files = new List<(string Path, byte[] Bytes)>
     ("Map/map.scene", Encoding.UTF8.GetBytes(MapAssets.Scene())),
     ("UI/minimap.png", MapAssets.Minimap()),
 };
+files.AddRange(Characters.Files().Select(f => ("Models/" + f.Name, f.Glb)));
 files.AddRange(Textures.Icons().Select(f => ("Icons/" + f.Name, f.Png)));
 files.AddRange(Textures.Ui().Select(f => ("UI/" + f.Name, f.Png)));
 files.AddRange(Sounds.All().Select(f => ("Audio/" + f.Name, f.Wav)));
