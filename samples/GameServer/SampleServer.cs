@@ -41,6 +41,8 @@ public sealed class SampleServer : IAsyncDisposable
         _server = server;
         Settings = settings;
         _random = new Random(settings.Seed);
+        // The list codecs of the message bodies.
+        Archive.Init();
         server.Handle<LoginRequest, LoginReply>(Login);
         server.Handle<EnterMapRequest, EnterMapReply>(EnterMap);
         server.Handle<MoveRequest, MoveReply>(Move);
