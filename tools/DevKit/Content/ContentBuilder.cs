@@ -49,7 +49,19 @@ public sealed class ContentBuilder
     public ECDsa? SigningKey { get; init; }
 
     /// <summary>The provider an address's extension maps to.</summary>
-    public static string ProviderOf(string path) => _providers.TryGetValue(Path.GetExtension(path), out var p) ? p : "text";
+    public static string ProviderOf(string path)
+    {
+        // A glTF file gives a clip or a whole model when its name says so: "run.anim.glb", "hero.model.glb".
+        var inner = Path.GetExtension(Path.GetFileNameWithoutExtension(path));
+        if (Path.GetExtension(path) is var ext && (ext.Equals(".glb", StringComparison.OrdinalIgnoreCase) || ext.Equals(".gltf", StringComparison.OrdinalIgnoreCase)))
+        {
+            if (inner.Equals(".anim", StringComparison.OrdinalIgnoreCase))
+                return "animation";
+            if (inner.Equals(".model", StringComparison.OrdinalIgnoreCase))
+                return "template";
+        }
+        return _providers.TryGetValue(Path.GetExtension(path), out var p) ? p : "text";
+    }
 
     public BuildSummary Build()
     {
@@ -243,7 +255,8 @@ public sealed class ContentBuilder
     /// <summary>Addresses a JSON asset refers to with {"address": "…"}; each must exist in the build.</summary>
     private static IEnumerable<SourceAsset> ReferencesOf(SourceAsset asset, Dictionary<string, SourceAsset> byAddress)
     {
-        if (!_referencing.Contains(asset.Provider))
+        // glTF models refer to nothing outside their file.
+        if (!_referencing.Contains(asset.Provider) || asset.File.EndsWith(".glb", StringComparison.OrdinalIgnoreCase) || asset.File.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase))
             yield break;
         JsonNode? root;
         try
