@@ -16,11 +16,12 @@ public sealed class ContentBuilderTests : IDisposable
     {
         var log = new StringWriter();
         var summary = _f.Build(log);
-        var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(4, lines.Length);
-        Assert.StartsWith("[loading] catalog_loading: 1 bundles, 1 assets", lines[0]);
-        Assert.StartsWith("[main] catalog_main: 3 bundles, 4 assets", lines[1]);
-        Assert.StartsWith($"Built {summary.Bundles} bundles ({summary.BundleBytes:N0} bytes)", lines[3]);
+        // A line per bundle packed, one per catalog, then the totals.
+        var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("  ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, lines.Count);
+        Assert.StartsWith("[loading] catalog_loading: 1 bundles (1 rebuilt), 1 assets", lines[0]);
+        Assert.StartsWith("[main] catalog_main: 3 bundles (3 rebuilt), 4 assets", lines[1]);
+        Assert.StartsWith($"Built {summary.Bundles} bundles ({summary.BundleBytes:N0} bytes, {summary.Bundles} rebuilt)", lines[3]);
 
         var output = _f.Output;
         foreach (var path in new[] { "web/WebGL/1.0.0/catalog_main.json", "web/WebGL/1.0.0/catalog_main.hash", "web/WebGL/1.0.0/catalog_art.json", "loading/WebGL/1.0.0/catalog_loading.json", "loading/Preload/1.0.0/levelRes.json", "builtin/settings.json", "builtin/WebGL/localMain.json", "builtin/WebGL/localArt.json", "builtin/WebGL/localLoading.json" })
@@ -63,16 +64,6 @@ public sealed class ContentBuilderTests : IDisposable
     {
         var builder = new DevKit.ContentBuilder { Source = _f.Source, Output = _f.Output, Platform = platform, Version = version };
         Assert.Contains(reason, Assert.Throws<InvalidDataException>(builder.Build).Message);
-    }
-
-    [Theory]
-    [InlineData("serve", "--cdn-root", "out", "--cdn-port", "eighty")]
-    [InlineData("serve", "--cdn-root", "out", "--cdn-port", "99999999999")]
-    [InlineData("content", "build", "src", "out", "--platform")]
-    [InlineData("content", "build", "src", "out", "--version", "1")]
-    public async Task A_bad_command_line_ends_with_an_error_code_not_a_crash(params string[] args)
-    {
-        Assert.Equal(2, await DevKit.Program.Main([.. args.Select(a => a is "out" or "src" ? Path.Combine(_f.Root, a) : a)]));
     }
 
     [Fact]

@@ -24,17 +24,7 @@ public sealed class AddressSystem : IDisposable
         Settings = settings;
         var contentFolder = Path.Combine(settings.PersistentDataPath, "content");
         CatalogCacheFolder = Path.Combine(contentFolder, "catalogs");
-        Resources = new ResourceManager(new ResourceManagerSettings
-        {
-            CacheFolder = Path.Combine(contentFolder, "bundles"),
-            LocalRuntimePath = settings.LocalRuntimePath,
-            MainContext = settings.MainContext,
-            Http = settings.Http,
-            MaxConcurrentDownloads = settings.MaxConcurrentDownloads,
-            DownloadAttempts = settings.DownloadAttempts,
-            RetryDelay = settings.RetryDelay,
-            Importers = settings.Importers,
-        })
+        Resources = new ResourceManager(settings, Path.Combine(contentFolder, "bundles"))
         {
             ReferenceResolver = (address, type) => LocateFirst(address, type),
         };

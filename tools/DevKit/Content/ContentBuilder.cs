@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -70,16 +71,8 @@ public sealed class ContentBuilder
         var configPath = Path.Combine(Source, BuildConfig.FileName);
         if (!File.Exists(configPath))
             throw new InvalidDataException($"{configPath} is missing");
-        BuildConfig config;
-        try
-        {
-            config = JsonSerializer.Deserialize(File.ReadAllBytes(configPath), BuildJson.Default.BuildConfig) ?? throw new InvalidDataException($"{configPath} is empty");
-        }
-        catch (JsonException ex)
-        {
-            throw new InvalidDataException($"{configPath}: {ex.Message}", ex);
-        }
-        CheckName(config.ServerFolder, "serverFolder");
+        var config = ReadConfig(configPath);
+        var clock = Stopwatch.StartNew();
         var builtInRoot = BuiltInOutput ?? Path.Combine(Output, "builtin");
         var labelRules = config.Labels.SelectMany(kv => kv.Value.Select(glob => (Label: kv.Key, Pattern: GlobToRegex(glob)))).ToList();
 
@@ -89,7 +82,6 @@ public sealed class ContentBuilder
         var unsigned = 0;
         foreach (var group in config.Groups)
         {
-            CheckName(group.Name, "group name");
             var folder = Path.GetFullPath(Path.Combine(Source, group.Folder ?? group.Name));
             if (!Directory.Exists(folder))
                 throw new InvalidDataException($"Group {group.Name}: folder {folder} is missing");
@@ -122,7 +114,7 @@ public sealed class ContentBuilder
 
         var builtInNames = new List<string>();
         var settingsCatalogs = new List<ContentSettingsCatalog>();
-        int bundleCount = 0, assetCount = 0;
+        int bundleCount = 0, assetCount = 0, packedCount = 0;
         long bundleBytes = 0;
         var platformBuiltIn = Path.Combine(builtInRoot, Platform);
         foreach (var (group, assets) in groups)
@@ -136,12 +128,16 @@ public sealed class ContentBuilder
             var bundleKeys = new Dictionary<string, string>(StringComparer.Ordinal);
             var groupBuiltIn = new List<string>();
             long groupBytes = 0;
+            var groupPacked = 0;
             foreach (var bundle in assets.GroupBy(a => a.Bundle).OrderBy(g => g.Key, StringComparer.Ordinal))
             {
-                var bytes = Pack(bundle);
-                var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
-                var fileName = $"{bundle.Key}_{sha[..16]}.bundle";
-                WriteIfChanged(Path.Combine(cdnFolder, fileName), bytes);
+                var (bytes, sha, packed) = BundleOf(bundle.Key, [.. bundle.OrderBy(a => a.Address, StringComparer.Ordinal)], cdnFolder);
+                var fileName = FileNameOf(bundle.Key, sha);
+                if (packed)
+                {
+                    groupPacked++;
+                    Log.WriteLine($"  [{group.Name}] {fileName}: {bundle.Count()} assets, {bytes.Length:N0} bytes ({clock.Elapsed.TotalSeconds:0.0} s)");
+                }
                 bundleEntries.Add(new CatalogBundleEntry { PrimaryKey = fileName, InternalId = idPrefix + fileName, Size = bytes.Length, Sha256 = sha });
                 bundleKeys[bundle.Key] = fileName;
                 groupBytes += bytes.Length;
@@ -187,7 +183,9 @@ public sealed class ContentBuilder
             bundleCount += bundleEntries.Count;
             assetCount += assetEntries.Count;
             bundleBytes += groupBytes;
-            Log.WriteLine($"[{group.Name}] {catalogName}: {bundleEntries.Count} bundles, {assetEntries.Count} assets, {groupBytes:N0} bytes, {groupBuiltIn.Count} built in");
+            packedCount += groupPacked;
+            var changed = groupPacked == 0 ? "unchanged" : $"{groupPacked} rebuilt";
+            Log.WriteLine($"[{group.Name}] {catalogName}: {bundleEntries.Count} bundles ({changed}), {assetEntries.Count} assets, {groupBytes:N0} bytes, {groupBuiltIn.Count} built in");
         }
 
         // The three on-device lists always exist, so the player's start-up reads never miss.
@@ -205,7 +203,7 @@ public sealed class ContentBuilder
             WriteIfChanged(Path.Combine(Output, "loading", "Preload", Version, "levelRes.json"), File.ReadAllBytes(levelRes));
 
         var warning = unsigned > 0 ? $"; warning: {unsigned} code modules unsigned, players refuse them (devkit keys makes a signing key)" : "";
-        Log.WriteLine($"Built {bundleCount} bundles ({bundleBytes:N0} bytes), {assetCount} assets in {groups.Count} catalogs for {Platform} {Version}; {builtInNames.Count} bundles built in{warning}");
+        Log.WriteLine($"Built {bundleCount} bundles ({bundleBytes:N0} bytes, {packedCount} rebuilt), {assetCount} assets in {groups.Count} catalogs for {Platform} {Version}; {builtInNames.Count} bundles built in; {clock.Elapsed.TotalSeconds:0.0} s{warning}");
         return new BuildSummary(groups.Count, bundleCount, bundleBytes, assetCount, builtInNames);
     }
 
@@ -236,20 +234,84 @@ public sealed class ContentBuilder
         assets.Add(asset);
     }
 
-    private static byte[] Pack(IEnumerable<SourceAsset> assets)
+    private static string FileNameOf(string bundle, string sha) => $"{bundle}_{sha[..16]}.bundle";
+
+    /// <summary>
+    /// The bundle's bytes and SHA-256, packed only when its inputs (name, addresses and bytes) changed since the last
+    /// build into this folder: OUT/.bundles remembers each packing by the hash of its inputs, and the bundle already
+    /// written is reused when its bytes still have the remembered hash. Packing is deterministic, so both are the same bytes.
+    /// </summary>
+    private (byte[] Bytes, string Sha, bool Packed) BundleOf(string bundle, SourceAsset[] assets, string cdnFolder)
+    {
+        var contents = assets.Select(a => a.Bytes ?? File.ReadAllBytes(a.File)).ToArray();
+        var inputs = new StringBuilder(bundle).Append('\n');
+        for (var i = 0; i < assets.Length; i++)
+            inputs.Append(assets[i].Address).Append('\0').Append(Convert.ToHexStringLower(SHA256.HashData(contents[i]))).Append('\n');
+        var memo = Path.Combine(Output, ".bundles", Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(inputs.ToString()))));
+        if (File.Exists(memo))
+        {
+            var sha = File.ReadAllText(memo).Trim();
+            var written = Path.Combine(cdnFolder, sha.Length == 64 ? FileNameOf(bundle, sha) : "");
+            if (File.Exists(written))
+            {
+                var kept = File.ReadAllBytes(written);
+                if (Convert.ToHexStringLower(SHA256.HashData(kept)) == sha)
+                    return (kept, sha, false);
+            }
+        }
+        var bytes = Pack(assets, contents);
+        var packedSha = Convert.ToHexStringLower(SHA256.HashData(bytes));
+        WriteIfChanged(Path.Combine(cdnFolder, FileNameOf(bundle, packedSha)), bytes);
+        AtomicFile.WriteAllText(memo, packedSha);
+        return (bytes, packedSha, true);
+    }
+
+    private static byte[] Pack(SourceAsset[] assets, byte[][] contents)
     {
         using var memory = new MemoryStream();
         using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
         {
-            foreach (var asset in assets.OrderBy(a => a.Address, StringComparer.Ordinal))
+            for (var i = 0; i < assets.Length; i++)
             {
-                var entry = zip.CreateEntry(asset.Address, CompressionLevel.Optimal);
+                var entry = zip.CreateEntry(assets[i].Address, CompressionLevel.Optimal);
                 entry.LastWriteTime = _entryTime;
                 using var stream = entry.Open();
-                stream.Write(asset.Bytes ?? File.ReadAllBytes(asset.File));
+                stream.Write(contents[i]);
             }
         }
         return memory.ToArray();
+    }
+
+    /// <summary>Reads content.json; an unknown key or value is refused with the place it is at, so a misspelling never builds quietly.</summary>
+    private static BuildConfig ReadConfig(string path)
+    {
+        var name = Path.GetFileName(path);
+        BuildConfig config;
+        try
+        {
+            config = JsonSerializer.Deserialize(File.ReadAllBytes(path), BuildJson.Default.BuildConfig) ?? throw new InvalidDataException($"{path}: empty");
+        }
+        catch (JsonException ex)
+        {
+            var line = ex.LineNumber is long n ? $" (line {n + 1})" : "";
+            var at = ex.Path ?? "$";
+            // The serializer's own text names .NET types; say it in the file's terms instead.
+            var message = ex.InnerException is JsonException ? "not valid JSON"
+                : ex.Message.Contains("could not be mapped", StringComparison.Ordinal) ? $"unknown key '{at[(at.LastIndexOf('.') + 1)..]}' at {at[..Math.Max(1, at.LastIndexOf('.'))]}"
+                : $"the value at {at} is of the wrong kind";
+            throw new InvalidDataException($"{name}: {message}{line}", ex);
+        }
+        CheckName(config.ServerFolder, "serverFolder");
+        for (var i = 0; i < config.Groups.Count; i++)
+        {
+            var group = config.Groups[i];
+            CheckName(group.Name, "group name");
+            if (group.BundleMode is not ("folder" or "single"))
+                throw new InvalidDataException($"{name}: group {group.Name}: bundleMode '{group.BundleMode}' is not one of folder, single");
+            if (group.Root is not (null or "loading" or "cdn"))
+                throw new InvalidDataException($"{name}: group {group.Name}: root '{group.Root}' is not one of loading, cdn");
+        }
+        return config;
     }
 
     /// <summary>Addresses a JSON asset refers to with {"address": "…"}; each must exist in the build.</summary>

@@ -51,14 +51,16 @@ public sealed class GameServer : IAsyncDisposable
 
     public IReadOnlyCollection<GameConnection> Connections => [.. _connections.Values];
 
-    /// <summary>Starts listening on 127.0.0.1; port 0 picks a free one.</summary>
-    public static async Task<GameServer> StartAsync(int port = 0)
+    /// <summary>Starts listening on 127.0.0.1; port 0 picks a free one. <paramref name="requestLog"/>, when given, gets one line per HTTP request.</summary>
+    public static async Task<GameServer> StartAsync(int port = 0, ILogger? requestLog = null)
     {
         var server = new GameServer();
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
+        if (requestLog is not null)
+            RequestLog.Use(app, requestLog);
         app.UseWebSockets();
         app.Run(server.AcceptAsync);
         await app.StartAsync().ConfigureAwait(false);
