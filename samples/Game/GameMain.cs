@@ -19,6 +19,7 @@ internal sealed class GameMain : Component
     private (ObjectTemplate Template, Dictionary<string, AnimationClip> Clips)? _monsterModel;
     private Material? _modelMaterial;
     private Shader? _fxShader;
+    private EffectPlayer? _effects;
     private bool _reconnecting;
 
     public static GameMain? Instance { get; private set; }
@@ -158,6 +159,7 @@ internal sealed class GameMain : Component
             _monsterModel = await LoadModelAsync(GameAssets.Monster);
             var shader = await LoaderMgr.LoadAssetAsync<Shader>(GameAssets.ModelShader);
             _fxShader = await LoaderMgr.LoadAssetAsync<Shader>(GameAssets.UnlitShader);
+            _effects = await EffectPlayer.LoadAsync([.. Skills.All.Select(s => s.Name), "hit"]);
             _modelMaterial = new Material(shader ?? Shader.ErrorShader) { MainTexture = await LoaderMgr.LoadAssetAsync<Texture>(GameAssets.Palette) };
         }
         var (error, reply) = await GameClient.RequestAsync<EnterMapReply>(new EnterMapRequest { mapId = 1 }.Send);
@@ -282,6 +284,7 @@ internal sealed class GameMain : Component
         Hero.Look?.Play(skill == Skills.Heal ? "idle" : "attack");
         if (_fxShader is not null)
             SkillFx.Play(s.Name, at, facing, target, Settings.EffectQuality, _fxShader);
+        _effects?.Play(s.Name, skill == Skills.Fire && target is { } t ? t : at, facing, Settings.EffectQuality);
         AudioManager.Instance.PlaySound(GameAssets.SkillSound(s.Name));
         if (skill is Skills.Fire or Skills.Whirl)
             Shake(skill == Skills.Whirl ? 0.35f : 0.2f);
@@ -396,6 +399,7 @@ internal sealed class GameMain : Component
         if (_monsters.TryGetValue(h.id, out var m))
         {
             m.Hurt(h.hp);
+            _effects?.Play("hit", m.Transform.Position, Vector3.Zero, Settings.EffectQuality);
             AudioManager.Instance.PlaySound(GameAssets.Hit);
         }
     }

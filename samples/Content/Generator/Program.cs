@@ -23,6 +23,8 @@ var files = new List<(string Path, byte[] Bytes)>
 files.AddRange(Characters.Files().Select(f => ("Models/" + f.Name, f.Glb)));
 files.AddRange(Textures.Icons().Select(f => ("Icons/" + f.Name, f.Png)));
 files.AddRange(Textures.Ui().Select(f => ("UI/" + f.Name, f.Png)));
+files.AddRange(Effects.All().Select(f => ("Effects/" + f.Name, Encoding.UTF8.GetBytes(f.Json))));
+files.Add(("Effects/spark.png", Effects.Spark()));
 files.AddRange(Sounds.All().Select(f => ("Audio/" + f.Name, f.Wav)));
 var written = 0;
 foreach (var (path, bytes) in files)
