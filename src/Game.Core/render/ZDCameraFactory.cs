@@ -118,8 +118,8 @@ public static class ZDCameraFactory
         manager.shadowCameraL2a = l2a;
         manager.shadowCameraL2b = l2b;
         // The UI toolkit's camera draws the UI layers only.
-        if (manager.uiCamera is { } ui)
-            ui.CullingMask = Layers.GetMask("UI", "UIModel");
+        manager.uiCamera ??= Engine.UI.UiStage.Instance.Camera;
+        manager.uiCamera.CullingMask = Layers.GetMask("UI", "UIModel");
 
         ResetCameraToGame();
         // Last, so it finds the whole rig when it starts.
