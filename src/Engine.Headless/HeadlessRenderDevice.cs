@@ -48,6 +48,7 @@ public sealed class HeadlessRenderDevice : IRenderDevice
 
     public void ClearRecords()
     {
+        Skinning = default;
         _draws.Clear();
         _events.Clear();
         _quadDraws.Clear();
@@ -76,9 +77,15 @@ public sealed class HeadlessRenderDevice : IRenderDevice
             Record($"clear{(color ? " color" : "")}{(depth ? " depth" : "")}");
     }
 
+    /// <summary>Draws that deformed their mesh by skin matrices, and the matrices a GPU would have received for them.</summary>
+    public (int Draws, int BoneMatrices) Skinning { get; private set; }
+
     public void Draw(in DrawCall call)
     {
         Track(call.Mesh);
+        // As on the GPU: a skinned renderer's draw carries its bones only when the mesh has weights.
+        if (call.Mesh.HasBones && call.Renderer is SkinnedMeshRenderer { IsSkinned: true } skinned)
+            Skinning = (Skinning.Draws + 1, Skinning.BoneMatrices + skinned.SkinMatrices.Length);
         if (!Recording)
             return;
         _draws.Add(new DrawRecord(CurrentTarget?.Name ?? "screen", call.Context.Camera?.Name, call.Mesh.Name, call.SubMesh, call.Material.Name,

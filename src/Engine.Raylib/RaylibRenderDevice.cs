@@ -133,16 +133,17 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
     public void Draw(in DrawCall call)
     {
         _thread.Check();
-        var program = Program(call.Shader, call.Pass, call.Variant)
-            ?? Program(Shader.ErrorShader, Shader.ErrorShader.Passes[0], 0);
+        var mesh = MeshData(call.Mesh);
+        var skin = mesh.HasBones && call.Renderer is SkinnedMeshRenderer { IsSkinned: true } skinned ? skinned : null;
+        var program = Program(call.Shader, call.Pass, call.Variant, skin is not null)
+            ?? Program(Shader.ErrorShader, Shader.ErrorShader.Passes[0], 0, false);
         if (program is null)
             return;
-        var mesh = MeshData(call.Mesh);
         if (call.SubMesh >= mesh.SubMeshes.Length || mesh.SubMeshes[call.SubMesh].Count == 0)
             return;
         ApplyState(call.State);
         RenderGl.UseProgram(program.Id);
-        SetUniforms(program, call);
+        SetUniforms(program, call, skin);
         RenderGl.BindVertexArray(mesh.VertexArray);
         // Attributes a mesh lacks read these constants.
         if (!mesh.HasNormals)
@@ -320,14 +321,14 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         _held.Clear();
     }
 
-    private GlProgram? Program(Shader shader, ShaderPass pass, ulong variant)
+    private GlProgram? Program(Shader shader, ShaderPass pass, ulong variant, bool skinned)
     {
         var data = Hold<GlShaderData>(shader, () => new GlShaderData(this));
-        if (data.Programs.TryGetValue((pass, variant), out var program))
+        if (data.Programs.TryGetValue((pass, variant, skinned), out var program))
             return program;
         try
         {
-            program = GlShaderCompiler.Build(shader, pass, variant);
+            program = GlShaderCompiler.Build(shader, pass, variant, skinned);
         }
         catch (ShaderCompileException ex)
         {
@@ -336,11 +337,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
                 EngineLog.Error(ex.Message);
             program = null;
         }
-        data.Programs[(pass, variant)] = program;
+        data.Programs[(pass, variant, skinned)] = program;
         return program;
     }
 
-    private void SetUniforms(GlProgram program, in DrawCall call)
+    private void SetUniforms(GlProgram program, in DrawCall call, SkinnedMeshRenderer? skin)
     {
         var context = call.Context;
         foreach (var u in program.Uniforms)
@@ -394,6 +395,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
                     break;
                 case GlBuiltin.ShadowMask:
                     BindSampler(u, call.Lightmap?.ShadowMask ?? ImageTexture.White);
+                    break;
+                case GlBuiltin.Bones:
+                    Bones(u, skin);
                     break;
                 case GlBuiltin.TargetSize:
                     var (w, h) = _viewport.Width > 0 ? (_viewport.Width, _viewport.Height) : (1, 1);
@@ -610,6 +614,15 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         _ => RenderGl.LessEqual,
     };
 
+    private static void Bones(GlUniform u, SkinnedMeshRenderer? skin)
+    {
+        if (skin is null)
+            return;
+        var matrices = skin.SkinMatrices;
+        fixed (Matrix4x4* p = matrices)
+            RenderGl.UniformMatrix4fv(u.Location, Math.Min(matrices.Length, u.Size), 0, (float*)p);
+    }
+
     private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
 
     private static void Matrix(int location, Matrix4x4 m)
@@ -664,6 +677,12 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
             buffers.Add(Attribute(3, 4, arrays.Colors.AsSpan()));
         if (data.HasUv2)
             buffers.Add(Attribute(5, 2, arrays.Uv2.AsSpan()));
+        data.HasBones = arrays.BoneWeights.Length > 0 && mesh.BindPoses.Length > 0;
+        if (data.HasBones)
+        {
+            buffers.Add(Attribute(6, 4, arrays.BoneIndices.AsSpan()));
+            buffers.Add(Attribute(7, 4, arrays.BoneWeights.AsSpan()));
+        }
         var all = arrays.SubMeshes.SelectMany(s => s).ToArray();
         uint indexBuffer;
         RenderGl.GenBuffers(1, &indexBuffer);

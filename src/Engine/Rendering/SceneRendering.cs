@@ -309,8 +309,7 @@ public static class SceneRendering
                 Stats.CulledRenderers++;
                 continue;
             }
-            var model = renderer.Transform.LocalToWorld;
-            var bounds = mesh.Bounds.Transform(model);
+            var bounds = renderer.WorldBounds;
             if (!InFrustum(bounds))
             {
                 Stats.CulledRenderers++;

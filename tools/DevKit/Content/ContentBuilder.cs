@@ -1,9 +1,11 @@
+using System.Diagnostics;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using System.Text.Unicode;
 using Engine;
 using ZD;
 
@@ -48,7 +50,19 @@ public sealed class ContentBuilder
     public ECDsa? SigningKey { get; init; }
 
     /// <summary>The provider an address's extension maps to.</summary>
-    public static string ProviderOf(string path) => _providers.TryGetValue(Path.GetExtension(path), out var p) ? p : "text";
+    public static string ProviderOf(string path)
+    {
+        // A glTF file gives a clip or a whole model when its name says so: "run.anim.glb", "hero.model.glb".
+        var inner = Path.GetExtension(Path.GetFileNameWithoutExtension(path));
+        if (Path.GetExtension(path) is var ext && (ext.Equals(".glb", StringComparison.OrdinalIgnoreCase) || ext.Equals(".gltf", StringComparison.OrdinalIgnoreCase)))
+        {
+            if (inner.Equals(".anim", StringComparison.OrdinalIgnoreCase))
+                return "animation";
+            if (inner.Equals(".model", StringComparison.OrdinalIgnoreCase))
+                return "template";
+        }
+        return _providers.TryGetValue(Path.GetExtension(path), out var p) ? p : "text";
+    }
 
     public BuildSummary Build()
     {
@@ -57,16 +71,8 @@ public sealed class ContentBuilder
         var configPath = Path.Combine(Source, BuildConfig.FileName);
         if (!File.Exists(configPath))
             throw new InvalidDataException($"{configPath} is missing");
-        BuildConfig config;
-        try
-        {
-            config = JsonSerializer.Deserialize(File.ReadAllBytes(configPath), BuildJson.Default.BuildConfig) ?? throw new InvalidDataException($"{configPath} is empty");
-        }
-        catch (JsonException ex)
-        {
-            throw new InvalidDataException($"{configPath}: {ex.Message}", ex);
-        }
-        CheckName(config.ServerFolder, "serverFolder");
+        var config = ReadConfig(configPath);
+        var clock = Stopwatch.StartNew();
         var builtInRoot = BuiltInOutput ?? Path.Combine(Output, "builtin");
         var labelRules = config.Labels.SelectMany(kv => kv.Value.Select(glob => (Label: kv.Key, Pattern: GlobToRegex(glob)))).ToList();
 
@@ -76,7 +82,6 @@ public sealed class ContentBuilder
         var unsigned = 0;
         foreach (var group in config.Groups)
         {
-            CheckName(group.Name, "group name");
             var folder = Path.GetFullPath(Path.Combine(Source, group.Folder ?? group.Name));
             if (!Directory.Exists(folder))
                 throw new InvalidDataException($"Group {group.Name}: folder {folder} is missing");
@@ -108,7 +113,7 @@ public sealed class ContentBuilder
                         continue;
                     }
                     var signatureAddress = CodeSignature.SignatureAddressOf(address);
-                    Add(byAddress, assets, asset with { Address = signatureAddress, Provider = ProviderOf(signatureAddress), Bytes = SignatureOf(File.ReadAllBytes(file)) });
+                    Add(byAddress, assets, asset with { Address = signatureAddress, Provider = ProviderOf(signatureAddress), Bytes = SignatureOf(CodeSignature.ModuleNameOf(address), File.ReadAllBytes(file)) });
                 }
             }
             foreach (var packageAddress in uiPackages)
@@ -124,7 +129,7 @@ public sealed class ContentBuilder
 
         var builtInNames = new List<string>();
         var settingsCatalogs = new List<ContentSettingsCatalog>();
-        int bundleCount = 0, assetCount = 0;
+        int bundleCount = 0, assetCount = 0, packedCount = 0;
         long bundleBytes = 0;
         var platformBuiltIn = Path.Combine(builtInRoot, Platform);
         foreach (var (group, assets) in groups)
@@ -138,12 +143,16 @@ public sealed class ContentBuilder
             var bundleKeys = new Dictionary<string, string>(StringComparer.Ordinal);
             var groupBuiltIn = new List<string>();
             long groupBytes = 0;
+            var groupPacked = 0;
             foreach (var bundle in assets.GroupBy(a => a.Bundle).OrderBy(g => g.Key, StringComparer.Ordinal))
             {
-                var bytes = Pack(bundle);
-                var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
-                var fileName = $"{bundle.Key}_{sha[..16]}.bundle";
-                WriteIfChanged(Path.Combine(cdnFolder, fileName), bytes);
+                var (bytes, sha, packed) = BundleOf(bundle.Key, [.. bundle.OrderBy(a => a.Address, StringComparer.Ordinal)], cdnFolder);
+                var fileName = FileNameOf(bundle.Key, sha);
+                if (packed)
+                {
+                    groupPacked++;
+                    Log.WriteLine($"  [{group.Name}] {fileName}: {bundle.Count()} assets, {bytes.Length:N0} bytes ({clock.Elapsed.TotalSeconds:0.0} s)");
+                }
                 bundleEntries.Add(new CatalogBundleEntry { PrimaryKey = fileName, InternalId = idPrefix + fileName, Size = bytes.Length, Sha256 = sha });
                 bundleKeys[bundle.Key] = fileName;
                 groupBytes += bytes.Length;
@@ -189,7 +198,9 @@ public sealed class ContentBuilder
             bundleCount += bundleEntries.Count;
             assetCount += assetEntries.Count;
             bundleBytes += groupBytes;
-            Log.WriteLine($"[{group.Name}] {catalogName}: {bundleEntries.Count} bundles, {assetEntries.Count} assets, {groupBytes:N0} bytes, {groupBuiltIn.Count} built in");
+            packedCount += groupPacked;
+            var changed = groupPacked == 0 ? "unchanged" : $"{groupPacked} rebuilt";
+            Log.WriteLine($"[{group.Name}] {catalogName}: {bundleEntries.Count} bundles ({changed}), {assetEntries.Count} assets, {groupBytes:N0} bytes, {groupBuiltIn.Count} built in");
         }
 
         // The three on-device lists always exist, so the player's start-up reads never miss.
@@ -207,25 +218,26 @@ public sealed class ContentBuilder
             WriteIfChanged(Path.Combine(Output, "loading", "Preload", Version, "levelRes.json"), File.ReadAllBytes(levelRes));
 
         var warning = unsigned > 0 ? $"; warning: {unsigned} code modules unsigned, players refuse them (devkit keys makes a signing key)" : "";
-        Log.WriteLine($"Built {bundleCount} bundles ({bundleBytes:N0} bytes), {assetCount} assets in {groups.Count} catalogs for {Platform} {Version}; {builtInNames.Count} bundles built in{warning}");
+        Log.WriteLine($"Built {bundleCount} bundles ({bundleBytes:N0} bytes, {packedCount} rebuilt), {assetCount} assets in {groups.Count} catalogs for {Platform} {Version}; {builtInNames.Count} bundles built in; {clock.Elapsed.TotalSeconds:0.0} s{warning}");
         return new BuildSummary(groups.Count, bundleCount, bundleBytes, assetCount, builtInNames);
     }
 
     /// <summary>
-    /// ECDSA signatures differ on every signing, so the last one made for the same bytes and key is reused from
-    /// OUT/.signatures: rebuilding unchanged sources still writes identical bundles.
+    /// ECDSA signatures differ on every signing, so the last one made for the same module, build, bytes and key is
+    /// reused from OUT/.signatures: rebuilding unchanged sources still writes identical bundles.
     /// </summary>
-    private byte[] SignatureOf(byte[] code)
+    private byte[] SignatureOf(string module, byte[] code)
     {
         var key = SigningKey!;
-        var path = Path.Combine(Output, ".signatures", Convert.ToHexStringLower(SHA256.HashData(code)) + ".sig");
+        var identity = Encoding.UTF8.GetBytes(module + "\n" + Version + "\n").Concat(SHA256.HashData(code)).ToArray();
+        var path = Path.Combine(Output, ".signatures", Convert.ToHexStringLower(SHA256.HashData(identity)) + ".sig");
         if (File.Exists(path))
         {
             var kept = File.ReadAllBytes(path);
-            if (CodeSignature.Verify(key, code, kept))
+            if (CodeSignature.Verify(key, module, code, kept, out var build, out _) && build == Version)
                 return kept;
         }
-        var signature = CodeSignature.Sign(key, code);
+        var signature = CodeSignature.Sign(key, module, Version, code);
         AtomicFile.WriteAllBytes(path, signature);
         return signature;
     }
@@ -249,31 +261,99 @@ public sealed class ContentBuilder
         assets.Add(asset);
     }
 
-    private static byte[] Pack(IEnumerable<SourceAsset> assets)
+    private static string FileNameOf(string bundle, string sha) => $"{bundle}_{sha[..16]}.bundle";
+
+    /// <summary>
+    /// The bundle's bytes and SHA-256, packed only when its inputs (name, addresses and bytes) changed since the last
+    /// build into this folder: OUT/.bundles remembers each packing by the hash of its inputs, and the bundle already
+    /// written is reused when its bytes still have the remembered hash. Packing is deterministic, so both are the same bytes.
+    /// </summary>
+    private (byte[] Bytes, string Sha, bool Packed) BundleOf(string bundle, SourceAsset[] assets, string cdnFolder)
+    {
+        var contents = assets.Select(a => a.Bytes ?? File.ReadAllBytes(a.File)).ToArray();
+        var inputs = new StringBuilder(bundle).Append('\n');
+        for (var i = 0; i < assets.Length; i++)
+            inputs.Append(assets[i].Address).Append('\0').Append(Convert.ToHexStringLower(SHA256.HashData(contents[i]))).Append('\n');
+        var memo = Path.Combine(Output, ".bundles", Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(inputs.ToString()))));
+        if (File.Exists(memo))
+        {
+            var sha = File.ReadAllText(memo).Trim();
+            var written = Path.Combine(cdnFolder, sha.Length == 64 ? FileNameOf(bundle, sha) : "");
+            if (File.Exists(written))
+            {
+                var kept = File.ReadAllBytes(written);
+                if (Convert.ToHexStringLower(SHA256.HashData(kept)) == sha)
+                    return (kept, sha, false);
+            }
+        }
+        var bytes = Pack(assets, contents);
+        var packedSha = Convert.ToHexStringLower(SHA256.HashData(bytes));
+        WriteIfChanged(Path.Combine(cdnFolder, FileNameOf(bundle, packedSha)), bytes);
+        AtomicFile.WriteAllText(memo, packedSha);
+        return (bytes, packedSha, true);
+    }
+
+    private static byte[] Pack(SourceAsset[] assets, byte[][] contents)
     {
         using var memory = new MemoryStream();
         using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
         {
-            foreach (var asset in assets.OrderBy(a => a.Address, StringComparer.Ordinal))
+            for (var i = 0; i < assets.Length; i++)
             {
-                var entry = zip.CreateEntry(asset.Address, CompressionLevel.Optimal);
+                var entry = zip.CreateEntry(assets[i].Address, CompressionLevel.Optimal);
                 entry.LastWriteTime = _entryTime;
                 using var stream = entry.Open();
-                stream.Write(asset.Bytes ?? File.ReadAllBytes(asset.File));
+                stream.Write(contents[i]);
             }
         }
         return memory.ToArray();
     }
 
+    /// <summary>Reads content.json; an unknown key or value is refused with the place it is at, so a misspelling never builds quietly.</summary>
+    private static BuildConfig ReadConfig(string path)
+    {
+        var name = Path.GetFileName(path);
+        BuildConfig config;
+        try
+        {
+            config = JsonSerializer.Deserialize(File.ReadAllBytes(path), BuildJson.Default.BuildConfig) ?? throw new InvalidDataException($"{path}: empty");
+        }
+        catch (JsonException ex)
+        {
+            var line = ex.LineNumber is long n ? $" (line {n + 1})" : "";
+            var at = ex.Path ?? "$";
+            // The serializer's own text names .NET types; say it in the file's terms instead.
+            var message = ex.InnerException is JsonException ? "not valid JSON"
+                : ex.Message.Contains("could not be mapped", StringComparison.Ordinal) ? $"unknown key '{at[(at.LastIndexOf('.') + 1)..]}' at {at[..Math.Max(1, at.LastIndexOf('.'))]}"
+                : $"the value at {at} is of the wrong kind";
+            throw new InvalidDataException($"{name}: {message}{line}", ex);
+        }
+        CheckName(config.ServerFolder, "serverFolder");
+        for (var i = 0; i < config.Groups.Count; i++)
+        {
+            var group = config.Groups[i];
+            CheckName(group.Name, "group name");
+            if (group.BundleMode is not ("folder" or "single"))
+                throw new InvalidDataException($"{name}: group {group.Name}: bundleMode '{group.BundleMode}' is not one of folder, single");
+            if (group.Root is not (null or "loading" or "cdn"))
+                throw new InvalidDataException($"{name}: group {group.Name}: root '{group.Root}' is not one of loading, cdn");
+        }
+        return config;
+    }
+
     /// <summary>Addresses a JSON asset refers to with {"address": "…"}; each must exist in the build.</summary>
     private static IEnumerable<SourceAsset> ReferencesOf(SourceAsset asset, Dictionary<string, SourceAsset> byAddress)
     {
-        if (!_referencing.Contains(asset.Provider))
+        // glTF models refer to nothing outside their file.
+        if (!_referencing.Contains(asset.Provider) || asset.File.EndsWith(".glb", StringComparison.OrdinalIgnoreCase) || asset.File.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase))
             yield break;
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllBytes(asset.File), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var bytes = File.ReadAllBytes(asset.File);
+            if (!Utf8.IsValid(bytes))
+                throw new InvalidDataException($"{asset.Address}: malformed JSON: the text is not valid UTF-8");
+            root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false });
         }
         catch (JsonException ex)
         {

@@ -75,6 +75,10 @@ public sealed class GameConnection
         return PushAsync(command, buf.toBytes(0, -1), compress);
     }
 
+    /// <summary>Pushes a message under the command its type is bound to.</summary>
+    public Task PushAsync<TPush>(TPush message, bool compress = false)
+        where TPush : IMessage, IPush => PushAsync(TPush.Command, message, compress);
+
     public Task PongAsync(long serverTime) => SendFramedAsync(checker => ServerPackets.FramePong(checker, serverTime));
 
     /// <summary>Sends bytes exactly as given, outside the packet count: for feeding the client faulty packets.</summary>

@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using ZD.Net;
 
 namespace DevKit;
 
@@ -50,14 +51,16 @@ public sealed class GameServer : IAsyncDisposable
 
     public IReadOnlyCollection<GameConnection> Connections => [.. _connections.Values];
 
-    /// <summary>Starts listening on 127.0.0.1; port 0 picks a free one.</summary>
-    public static async Task<GameServer> StartAsync(int port = 0)
+    /// <summary>Starts listening on 127.0.0.1; port 0 picks a free one. <paramref name="requestLog"/>, when given, gets one line per HTTP request.</summary>
+    public static async Task<GameServer> StartAsync(int port = 0, ILogger? requestLog = null)
     {
         var server = new GameServer();
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
+        if (requestLog is not null)
+            RequestLog.Use(app, requestLog);
         app.UseWebSockets();
         app.Run(server.AcceptAsync);
         await app.StartAsync().ConfigureAwait(false);
@@ -84,6 +87,43 @@ public sealed class GameServer : IAsyncDisposable
             var (error, payload) = answer(request);
             return request.ReplyAsync(error, payload);
         });
+    }
+
+    /// <summary>
+    /// Sets the handler of a request message type, under the command it is bound to: the request body arrives
+    /// read into a <typeparamref name="TRequest"/>, and the returned <typeparamref name="TReply"/> is the reply body.
+    /// A <see cref="GameError"/> thrown by the handler answers with its error code; a body that does not read as
+    /// the request, like any other failure, with <see cref="ErrorDefault"/>.
+    /// </summary>
+    public void Handle<TRequest, TReply>(Func<TRequest, GameRequest, Task<TReply>> handler)
+        where TRequest : IMessage, IRequest<TReply>, new()
+        where TReply : IMessage
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        Handle(TRequest.Command, async request =>
+        {
+            var message = MessageBodies.Read<TRequest>(request.Payload);
+            TReply reply;
+            try
+            {
+                reply = await handler(message, request).ConfigureAwait(false);
+            }
+            catch (GameError error)
+            {
+                await request.ReplyAsync(error.Error).ConfigureAwait(false);
+                return;
+            }
+            await request.ReplyAsync(0, MessageBodies.Write(reply)).ConfigureAwait(false);
+        });
+    }
+
+    /// <summary>The same for a handler that answers at once.</summary>
+    public void Handle<TRequest, TReply>(Func<TRequest, GameRequest, TReply> handler)
+        where TRequest : IMessage, IRequest<TReply>, new()
+        where TReply : IMessage
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        Handle<TRequest, TReply>((message, request) => Task.FromResult(handler(message, request)));
     }
 
     public void RemoveHandler(uint command) => _handlers.TryRemove(command, out _);
