@@ -50,6 +50,9 @@ public sealed class UiStage
         }
     }
 
+    /// <summary>The stage if something has made it, without making it.</summary>
+    public static UiStage? Current => _instance is null ? null : Instance;
+
     /// <summary>The root of the tree; scaled and sized by <see cref="ContentScaler"/>.</summary>
     public UiComponent Root { get; }
 

@@ -117,9 +117,10 @@ public static class ZDCameraFactory
         manager.shadowCameraL1 = l1;
         manager.shadowCameraL2a = l2a;
         manager.shadowCameraL2b = l2b;
-        // The UI toolkit's camera draws the UI layers only.
-        manager.uiCamera ??= Engine.UI.UiStage.Instance.Camera;
-        manager.uiCamera.CullingMask = Layers.GetMask("UI", "UIModel");
+        // The UI toolkit's camera (once the UI is set up) draws the UI layers only.
+        manager.uiCamera ??= Engine.UI.UiStage.Current?.Camera;
+        if (manager.uiCamera is { } ui)
+            ui.CullingMask = Layers.GetMask("UI", "UIModel");
 
         ResetCameraToGame();
         // Last, so it finds the whole rig when it starts.
