@@ -155,6 +155,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         if (!mesh.HasUv2)
             RenderGl.VertexAttrib4f(5, 0, 0, 0, 1);
         var (start, count) = mesh.SubMeshes[call.SubMesh];
+        // A mesh rewritten in place may draw fewer indices than it holds.
+        count = Math.Min(count, call.Mesh.IndexCount(call.SubMesh));
         RenderGl.DrawElements(RenderGl.Triangles, count, RenderGl.UnsignedInt, start * sizeof(int));
         RenderGl.BindVertexArray(0);
     }

@@ -148,6 +148,17 @@ public sealed class Mesh : RenderObject
     /// <summary>Indices of a sub-mesh; known after the arrays are gone too.</summary>
     public int IndexCount(int subMesh) => _indexCounts[subMesh];
 
+    /// <summary>
+    /// For meshes rewritten in place every frame (particles): the arrays were edited, the first sub-mesh draws its
+    /// first <paramref name="indexCount"/> indices, and the bounds are given rather than recomputed.
+    /// </summary>
+    internal void SetDynamicChange(int indexCount, Bounds bounds)
+    {
+        _indexCounts[0] = Math.Clamp(indexCount, 0, _subMeshes[0].Length);
+        Bounds = bounds;
+        Version++;
+    }
+
     public void SetSubMeshCount(int count)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
