@@ -11,7 +11,7 @@ internal static class GameAssets
     public const string Hero = "hero";
     public const string Monster = "monster";
     public const string Palette = "Models/palette.png";
-    public const string Minimap = "UI/minimap.png";
+    public const string UiPackage = "UI/Game.uipkg";
     public const string LitShader = "LitSimple.shader";
     public const string ModelShader = "ModelBase.shader";
     public const string UnlitShader = "UnlitColor.shader";
