@@ -95,20 +95,20 @@ public sealed class PhysicsTests : PlatformFixture
     public void A_large_mesh_answers_like_testing_every_triangle()
     {
         // A bumpy 40 x 40 grid: 3,200 triangles, enough for a deep tree.
-        const int N = 40;
+        const int n = 40;
         var vertices = new List<Vector3>();
-        for (var z = 0; z <= N; z++)
+        for (var z = 0; z <= n; z++)
         {
-            for (var x = 0; x <= N; x++)
+            for (var x = 0; x <= n; x++)
                 vertices.Add(new Vector3(x, MathF.Sin(x * 0.7f) * MathF.Cos(z * 0.3f) * 3, z));
         }
         var triangles = new List<int>();
-        for (var z = 0; z < N; z++)
+        for (var z = 0; z < n; z++)
         {
-            for (var x = 0; x < N; x++)
+            for (var x = 0; x < n; x++)
             {
-                var i = z * (N + 1) + x;
-                triangles.AddRange([i, i + N + 1, i + 1, i + 1, i + N + 1, i + N + 2]);
+                var i = z * (n + 1) + x;
+                triangles.AddRange([i, i + n + 1, i + 1, i + 1, i + n + 1, i + n + 2]);
             }
         }
         var mesh = new SceneObject("Terrain").AddComponent<MeshCollider>();
