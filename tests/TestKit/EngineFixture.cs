@@ -1,13 +1,18 @@
 using Engine;
 
-namespace Engine.Tests;
+namespace TestKit;
 
 /// <summary>A fresh engine over the headless backend for each test; disposing resets it again.</summary>
 public abstract class EngineFixture : IDisposable
 {
-    protected EngineFixture()
+    private readonly Action? _reset;
+
+    /// <summary><paramref name="reset"/> puts further static state back to new: before the engine starts, and after the test.</summary>
+    protected EngineFixture(Action? reset = null)
     {
+        _reset = reset;
         EngineLoop.Reset();
+        reset?.Invoke();
         Backend = new HeadlessBackend();
         Loop = new EngineLoop(Backend);
         Loop.Open(new WindowSettings());
@@ -32,6 +37,7 @@ public abstract class EngineFixture : IDisposable
     {
         Log.Dispose();
         EngineLoop.Reset();
+        _reset?.Invoke();
         SynchronizationContext.SetSynchronizationContext(null);
         GC.SuppressFinalize(this);
     }

@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
 
-namespace Engine.Assets.Tests;
+namespace TestKit;
 
 /// <summary>Writes silent 16-bit PCM WAV files for fixtures.</summary>
-internal static class TinyWav
+public static class TinyWav
 {
     public static byte[] Silence(int channels, int sampleRate, int frames)
     {
