@@ -12,15 +12,15 @@ internal static class FieldShapes
 {
     public const string Runtime = "ZD.Net";
 
-    private static readonly SymbolDisplayFormat Qualified = SymbolDisplayFormat.FullyQualifiedFormat
+    private static readonly SymbolDisplayFormat _qualified = SymbolDisplayFormat.FullyQualifiedFormat
         .WithMiscellaneousOptions(SymbolDisplayFormat.FullyQualifiedFormat.MiscellaneousOptions | SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier);
 
-    private static readonly string[] Records = ["Identity", "Identity12", "Point", "Point3", "SpacePoint"];
+    private static readonly string[] _records = ["Identity", "Identity12", "Point", "Point3", "SpacePoint"];
 
     /// <summary>The result for one field: a fault (null when the type is encodable), its start value, and so on.</summary>
     public sealed record Shape(string? Fault, string? Init, string? OptionalType, IReadOnlyList<string> Embeds);
 
-    public static string Name(ITypeSymbol type) => type.ToDisplayString(Qualified);
+    public static string Name(ITypeSymbol type) => type.ToDisplayString(_qualified);
 
     public static string NameWithoutNullable(ITypeSymbol type) =>
         type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
@@ -58,7 +58,7 @@ internal static class FieldShapes
 
     private static string? ElementInit(ITypeSymbol type) =>
         type.SpecialType == SpecialType.System_String ? "\"\""
-        : IsRuntimeType(type, out string name) && Records.Contains(name) ? "new()"
+        : IsRuntimeType(type, out string name) && _records.Contains(name) ? "new()"
         : null;
 
     // Inside a pair the members are read in place: a message member is created when empty, an optional one is not possible.
@@ -166,7 +166,7 @@ internal static class FieldShapes
             case SpecialType.System_String:
                 return true;
         }
-        if (IsRuntimeType(type, out string name) && (name == "IMessage" || Records.Contains(name)))
+        if (IsRuntimeType(type, out string name) && (name == "IMessage" || _records.Contains(name)))
             return true;
         if (type is INamedTypeSymbol { Name: "JsonNode" } json && json.ContainingNamespace.ToDisplayString() == "System.Text.Json.Nodes")
             return true;
