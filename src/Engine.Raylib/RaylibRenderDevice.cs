@@ -161,6 +161,71 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         RenderGl.BindVertexArray(0);
     }
 
+    public void DrawQuads(Texture texture, ReadOnlySpan<SpriteVertex> vertices, IntRect? scissor)
+    {
+        _thread.Check();
+        uint id;
+        var flipV = true;
+        if (texture is RenderTexture rt && !rt.IsDestroyed && rt.Format != RenderTextureFormat.Depth)
+        {
+            var data = Target(rt);
+            Resolve(data);
+            id = data.ColorTexture;
+            // Render textures are stored bottom row first already.
+            flipV = false;
+        }
+        else
+        {
+            id = ImageData(texture as ImageTexture is { IsDestroyed: false } image ? image : ImageTexture.White).Texture;
+        }
+        var (w, h) = (_viewport.Width, _viewport.Height);
+        RenderGl.Disable(RenderGl.DepthTest);
+        RenderGl.Disable(RenderGl.CullFaceCapability);
+        RenderGl.ColorMask(1, 1, 1, 1);
+        RenderGl.Enable(RenderGl.Blend);
+        RenderGl.BlendEquation(RenderGl.FuncAdd);
+        RenderGl.BlendFunc(RenderGl.SrcAlpha, RenderGl.OneMinusSrcAlpha);
+        if (scissor is { } clip)
+        {
+            var x0 = Math.Clamp(clip.X, 0, w);
+            var y0 = Math.Clamp(clip.Y, 0, h);
+            var x1 = Math.Clamp(clip.X + clip.Width, 0, w);
+            var y1 = Math.Clamp(clip.Y + clip.Height, 0, h);
+            if (x1 <= x0 || y1 <= y0)
+                return;
+            RenderGl.Enable(RenderGl.ScissorTest);
+            // GL's scissor counts rows from the bottom.
+            RenderGl.Scissor(_viewport.X + x0, _viewport.Y + h - y1, x1 - x0, y1 - y0);
+        }
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // y grows downwards, as in the scene's images: GL's bottom row is the picture's bottom.
+        Rlgl.Ortho(0, w, h, 0, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (ref readonly var v in vertices)
+        {
+            var c = v.Color;
+            Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+            Rlgl.TexCoord2f(v.Uv.X, flipV ? 1f - v.Uv.Y : v.Uv.Y);
+            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+        if (scissor is not null)
+            RenderGl.Disable(RenderGl.ScissorTest);
+        _state = null;
+    }
+
     public void Discard(RenderTexture texture, bool color, bool depth)
     {
         _thread.Check();
