@@ -16,7 +16,7 @@ internal static class FieldShapes
         "or a List of Lists of elements, Pairs or Dictionaries of elements; Dictionary of an element, a Pair, a List of elements, " +
         "or a Dictionary of elements, Pairs, Lists of elements or Dictionaries of elements";
 
-    private static readonly string[] Records = ["Identity", "Identity12", "Point", "Point3", "SpacePoint"];
+    private static readonly string[] _records = ["Identity", "Identity12", "Point", "Point3", "SpacePoint"];
 
     /// <summary>
     /// The verdict on one field type: why it has no encoding (null when it has one), what a new message starts it
@@ -97,7 +97,7 @@ internal static class FieldShapes
             case SpecialType.System_String:
                 return null;
         }
-        if (IsRuntimeType(type, out string name) && (name == "IMessage" || Records.Contains(name)))
+        if (IsRuntimeType(type, out string name) && (name == "IMessage" || _records.Contains(name)))
             return null;
         if (type is INamedTypeSymbol { Name: "JsonNode" } json && json.ContainingNamespace.ToDisplayString() == "System.Text.Json.Nodes")
             return null;
@@ -117,7 +117,7 @@ internal static class FieldShapes
 
     private static string? ElementInit(ITypeSymbol type) =>
         type.SpecialType == SpecialType.System_String ? "\"\""
-        : IsRuntimeType(type, out string name) && Records.Contains(name) ? "new()"
+        : IsRuntimeType(type, out string name) && _records.Contains(name) ? "new()"
         : null;
 
     /// <summary>
