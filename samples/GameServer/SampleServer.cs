@@ -17,9 +17,6 @@ public sealed class SampleServer : IAsyncDisposable
     /// <summary>How far the start of a move may be from where the server has the hero.</summary>
     public const float MoveTolerance = 2.5f;
 
-    /// <summary>The servers the login view lists; only these can be logged in to.</summary>
-    public static readonly IReadOnlyList<(int Id, string Name)> Servers = [(1, "Meadow"), (2, "草原")];
-
     private static readonly string[] _botNames = ["Aria", "小明", "Borin"];
     private static readonly string[] _botLines =
     [
@@ -104,7 +101,7 @@ public sealed class SampleServer : IAsyncDisposable
         var name = request.account.Trim();
         if (name.Length is < 2 or > 16 || !name.All(c => char.IsLetterOrDigit(c) || c == '_'))
             throw Refuse(GameCommand.ErrorBadName);
-        if (!Servers.Any(s => s.Id == request.serverId))
+        if (!ServerList.All.Any(s => s.Id == request.serverId))
             throw Refuse(GameCommand.ErrorBadName);
         var account = _accounts.GetOrAdd(name, n => new Account(n, Interlocked.Increment(ref _nextRole)));
         _sessions[connection.Id] = (connection, account);

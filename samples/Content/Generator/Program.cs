@@ -25,6 +25,7 @@ files.AddRange(UiPackageSource.Files().Select(f => ("UI/Game.uipkg/" + f.Name, f
 files.AddRange(Effects.All().Select(f => ("Effects/" + f.Name, Encoding.UTF8.GetBytes(f.Json))));
 files.Add(("Effects/spark.png", Effects.Spark()));
 files.AddRange(Sounds.All().Select(f => ("Audio/" + f.Name, f.Wav)));
+files.Add(("Config/servers.json", Encoding.UTF8.GetBytes(System.Text.Json.JsonSerializer.Serialize(ZD.Messages.ServerList.All.Select(s => new { id = s.Id, name = s.Name })))));
 var written = 0;
 foreach (var (path, bytes) in files)
 {
