@@ -20,6 +20,7 @@ internal sealed class GameMain : Component
     private Material? _modelMaterial;
     private Shader? _fxShader;
     private EffectPlayer? _effects;
+    private (BakedSkinAnimation Animation, Mesh Mesh, Material Material)? _bakedMonster;
     private bool _reconnecting;
 
     public static GameMain? Instance { get; private set; }
@@ -161,6 +162,7 @@ internal sealed class GameMain : Component
             _fxShader = await LoaderMgr.LoadAssetAsync<Shader>(GameAssets.UnlitShader);
             _effects = await EffectPlayer.LoadAsync([.. Skills.All.Select(s => s.Name), "hit"]);
             _modelMaterial = new Material(shader ?? Shader.ErrorShader) { MainTexture = await LoaderMgr.LoadAssetAsync<Texture>(GameAssets.Palette) };
+            _bakedMonster = await BakeMonsterAsync(_modelMaterial.MainTexture);
         }
         var (error, reply) = await GameClient.RequestAsync<EnterMapReply>(new EnterMapRequest { mapId = 1 }.Send);
         if (error != 0 || reply is null)
@@ -197,6 +199,34 @@ internal sealed class GameMain : Component
                 clips[clip] = loaded;
         }
         return (template, clips);
+    }
+
+    // The monsters' clips baked once into a bone texture, so the crowd draws in one instanced call.
+    private async Task<(BakedSkinAnimation, Mesh, Material)?> BakeMonsterAsync(Texture? palette)
+    {
+        var shader = await LoaderMgr.LoadAssetAsync<Shader>(GameAssets.BakedShader);
+        if (shader is null || _monsterModel is not { } model)
+            return null;
+        var sample = ObjectBuilder.Build(model.Template.Root, null);
+        try
+        {
+            if (sample.GetComponent<Animator>() is not { } animator || sample.GetComponentInChildren<SkinnedMeshRenderer>() is not { SharedMesh: { } mesh } skinned)
+                return null;
+            var (animation, texels) = BakedSkinBaker.Bake(GameAssets.Monster, animator, skinned, [.. model.Clips.Values]);
+            BakedSkinHostManager.s_resourceLoader = (_, name, _, done) => done(new TextAsset(name, texels));
+            return (animation, mesh, new Material(shader) { MainTexture = palette });
+        }
+        finally
+        {
+            SceneObject.DestroyImmediately(sample);
+        }
+    }
+
+    private ActorModel BuildMonsterModel(MonsterActor monster, float scale)
+    {
+        var look = monster.SceneObject.AddComponent<ActorModel>();
+        look.Build(_monsterModel!.Value.Template, _monsterModel.Value.Clips, _modelMaterial!, scale);
+        return look;
     }
 
     private HeroActor SpawnHero()
@@ -382,11 +412,25 @@ internal sealed class GameMain : Component
                 SceneObject.Destroy(m.SceneObject);
             var o = new SceneObject("Monster" + s.id) { Layer = Layers.Entity };
             o.Transform.Position = new Vector3(s.x, 0, s.z);
-            var look = o.AddComponent<ActorModel>();
-            look.Build(_monsterModel!.Value.Template, _monsterModel.Value.Clips, _modelMaterial!, s.kind == 0 ? 1f : 1.25f);
+            var scale = s.kind == 0 ? 1f : 1.25f;
             m = o.AddComponent<MonsterActor>();
-            m.Look = look;
             m.Id = s.id;
+            m.Upgrade = monster => BuildMonsterModel(monster, scale);
+            if (_bakedMonster is { } baked)
+            {
+                var body = new SceneObject("Baked") { Layer = Layers.Entity };
+                body.Transform.SetParent(o.Transform, false);
+                body.Transform.LocalScale = new Vector3(scale);
+                var host = body.AddComponent<BakedSkinPlayerHost>();
+                (host.anim, host.mesh, host.mtrl, host.modelId) = (baked.Animation, baked.Mesh, baked.Material, GameAssets.Monster);
+                host.SetStandName("idle");
+                host.InitPlayer();
+                m.Baked = host;
+            }
+            else
+            {
+                m.Look = BuildMonsterModel(m, scale);
+            }
             _monsters[s.id] = m;
         }
         m.Target = new Vector3(s.x, 0, s.z);
