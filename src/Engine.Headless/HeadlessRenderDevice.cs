@@ -17,6 +17,9 @@ public sealed class HeadlessRenderDevice : IRenderDevice
 
     public int MaxSamples { get; set; } = 4;
 
+    /// <summary>No GPU, so no instanced draws unless a test says otherwise.</summary>
+    public bool SupportsInstancing { get; set; }
+
     public (int Width, int Height) ScreenSize => (ScreenInfo.Width, ScreenInfo.Height);
 
     public HashSet<RenderTextureFormat> SupportedFormats { get; } = [.. Enum.GetValues<RenderTextureFormat>()];

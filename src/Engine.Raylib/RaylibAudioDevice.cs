@@ -18,7 +18,11 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public RaylibAudioDevice(WindowThread thread)
     {
         _thread = thread;
+        AlsaErrors.Silence();
+        // raylib's own warning would repeat the one line below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _open = true;
         IsReady = Raylib.IsAudioDeviceReady();
         if (!IsReady)

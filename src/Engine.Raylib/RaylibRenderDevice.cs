@@ -29,6 +29,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         RenderGl.GetIntegerv(RenderGl.MaxSamples, &samples);
         MaxSamples = Math.Max(1, samples);
         _canInvalidate = HasExtension("GL_ARB_invalidate_subdata");
+        int major, minor;
+        RenderGl.GetIntegerv(RenderGl.MajorVersion, &major);
+        RenderGl.GetIntegerv(RenderGl.MinorVersion, &minor);
+        // Instanced draws with per-instance attributes are core from OpenGL 3.3, an extension before.
+        SupportsInstancing = major > 3 || (major == 3 && minor >= 3) || HasExtension("GL_ARB_instanced_arrays");
         foreach (var format in Enum.GetValues<RenderTextureFormat>())
         {
             if (TryFormat(format))
@@ -44,6 +49,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
     public GraphicsApi Api => GraphicsApi.OpenGLCore;
 
     public int MaxSamples { get; }
+
+    public bool SupportsInstancing { get; }
 
     public (int Width, int Height) ScreenSize => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 

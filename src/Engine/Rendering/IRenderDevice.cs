@@ -15,6 +15,9 @@ public interface IRenderDevice : IDisposable
     /// <summary>The most MSAA samples a render texture can have; textures asking for more get this many.</summary>
     int MaxSamples { get; }
 
+    /// <summary>Whether the GPU draws instanced meshes (one draw, many copies with their own attributes).</summary>
+    bool SupportsInstancing { get; }
+
     /// <summary>Size of the screen's drawable area in pixels.</summary>
     (int Width, int Height) ScreenSize { get; }
 
