@@ -92,7 +92,9 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         foreach (var decoded in _decoded.Values)
             Raylib.UnloadSound(decoded.Sound);
         _decoded.Clear();
-        Raylib.CloseAudioDevice();
+        // Closing a device that never opened only makes raylib complain.
+        if (IsReady)
+            Raylib.CloseAudioDevice();
         _open = false;
     }
 

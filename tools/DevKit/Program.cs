@@ -1,3 +1,5 @@
+using ZD;
+
 namespace DevKit;
 
 /// <summary>devkit: the content builder, the development CDN and the development game server.</summary>
@@ -5,7 +7,8 @@ public static class Program
 {
     private const string Usage = """
         usage:
-          devkit content build SOURCE OUT --platform NAME --version V [--builtin DIR] [--signing-key FILE]
+          devkit content build SOURCE OUT --platform NAME --version V [--builtin DIR] [--overlay DIR]
+                               [--signing-key FILE] [--launch-settings FILE]
           devkit keys [--dir DIR]
           devkit serve [--cdn-root OUT] [--cdn-port N] [--game-port N]
         """;
@@ -32,9 +35,9 @@ public static class Program
     {
         if (!options.TryGetValue("platform", out var platform) || !options.TryGetValue("version", out var version))
             return Fail(Usage);
-        // Code modules are signed with the given key, else with the development key when there is one.
-        var keyPath = options.GetValueOrDefault("signing-key") ?? (File.Exists(DevKeys.DefaultPrivateKey) ? DevKeys.DefaultPrivateKey : null);
-        using var key = keyPath is null ? null : DevKeys.LoadPrivateKey(keyPath);
+        // Code modules are signed with the given key, else with the development key, made on first use.
+        var keyPath = options.GetValueOrDefault("signing-key") ?? DevKeys.EnsureDefault();
+        using var key = DevKeys.LoadPrivateKey(keyPath);
         new ContentBuilder
         {
             Source = source,
@@ -42,9 +45,13 @@ public static class Program
             Platform = platform,
             Version = version,
             BuiltInOutput = options.GetValueOrDefault("builtin"),
+            Overlay = options.GetValueOrDefault("overlay"),
             SigningKey = key,
             Log = Console.Out,
         }.Build();
+        // The player that loads this content must trust the key it was signed with.
+        if (options.GetValueOrDefault("launch-settings") is { } settings)
+            LaunchSettingsFile.SetCodePublicKey(settings, CodeSignature.ExportPublicKey(key));
         return 0;
     }
 

@@ -64,7 +64,7 @@ public sealed class Launch : Component
         Log.Special("persistentDataPath:" + AppInfo.PersistentDataPath);
         Log.Special("RuntimePath:" + Addresses.LocalRuntimePath);
         Log.Special("GPU Instancing Supported: " + (SceneRendering.Device?.SupportsInstancing ?? false));
-        Run("InitParams", InitParams());
+        Run("InitParams", InitParams);
     }
 
     /// <summary>The parameter sequence: settings into <see cref="Options"/>, the SDK, the screen and launch view, then the content update.</summary>
@@ -176,7 +176,7 @@ public sealed class Launch : Component
     {
         if (err)
             LaunchStatus.Fail(DownloadMgr.lastFailure ?? "The content update failed");
-        Run("Init", Init());
+        Run("Init", Init);
     }
 
     /// <summary>The loading catalog in client-development mode, then the code start, which ends in "ZD.LoadingRoot" "Start".</summary>
@@ -209,17 +209,17 @@ public sealed class Launch : Component
 
     // A start-up step that nobody awaits. It ends the sequence when it fails, as nothing retries it; the failure
     // is logged in full and shown on one line rather than left to the unobserved-task report.
-    private static void Run(string step, Task task)
+    private static void Run(string step, Func<Task> start)
     {
         LaunchStatus.Reach(step);
-        Guard(task).Forget();
+        Guard(start).Forget();
     }
 
-    private static async Task Guard(Task task)
+    private static async Task Guard(Func<Task> start)
     {
         try
         {
-            await task;
+            await start();
         }
         catch (Exception e)
         {

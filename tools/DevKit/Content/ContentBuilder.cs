@@ -44,6 +44,12 @@ public sealed class ContentBuilder
 
     public TextWriter Log { get; init; } = TextWriter.Null;
 
+    /// <summary>
+    /// A second source folder laid over <see cref="Source"/> (same group folders), for files another build step
+    /// makes, such as compiled code modules; an address found in both is an error.
+    /// </summary>
+    public string? Overlay { get; init; }
+
     /// <summary>Signs every code module ("*.dll.bytes") into a sibling "*.dll.sig" asset; without it modules go out unsigned and players refuse them.</summary>
     public ECDsa? SigningKey { get; init; }
 
@@ -78,12 +84,15 @@ public sealed class ContentBuilder
         {
             CheckName(group.Name, "group name");
             var folder = Path.GetFullPath(Path.Combine(Source, group.Folder ?? group.Name));
+            var overlay = Overlay is null ? null : Path.GetFullPath(Path.Combine(Overlay, group.Folder ?? group.Name));
             if (!Directory.Exists(folder))
                 throw new InvalidDataException($"Group {group.Name}: folder {folder} is missing");
             var assets = new List<SourceAsset>();
-            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+            var files = FilesOf(folder).Concat(overlay is not null && Directory.Exists(overlay) ? FilesOf(overlay) : []).ToList();
+            if (group.MetadataImages)
+                files.AddRange(MetadataImages());
+            foreach (var (address, file) in files)
             {
-                var address = Path.GetRelativePath(folder, file).Replace('\\', '/');
                 if (address.Split('/').Any(part => part.StartsWith('.')))
                     continue;
                 // A signing build makes every signature itself; a stale one in the source would be refused anyway.
@@ -194,6 +203,28 @@ public sealed class ContentBuilder
         var warning = unsigned > 0 ? $"; warning: {unsigned} code modules unsigned, players refuse them (devkit keys makes a signing key)" : "";
         Log.WriteLine($"Built {bundleCount} bundles ({bundleBytes:N0} bytes), {assetCount} assets in {groups.Count} catalogs for {Platform} {Version}; {builtInNames.Count} bundles built in{warning}");
         return new BuildSummary(groups.Count, bundleCount, bundleBytes, assetCount, builtInNames);
+    }
+
+    /// <summary>The files under <paramref name="folder"/> with their addresses, in ordinal order.</summary>
+    private static IEnumerable<(string Address, string File)> FilesOf(string folder) =>
+        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Select(file => (Path.GetRelativePath(folder, file).Replace('\\', '/'), file))
+            .OrderBy(f => f.Item1, StringComparer.Ordinal);
+
+    /// <summary>
+    /// The metadata images of the code start (every code asset after the loading module and its symbols): the
+    /// framework's from the running runtime, the engine's and the runtime's from the dev kit's own folder, so they
+    /// match the assemblies the player is built with.
+    /// </summary>
+    private static IEnumerable<(string Address, string File)> MetadataImages()
+    {
+        var framework = System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory();
+        foreach (var name in CodeLoader.AOTMetaAssemblyNames.Skip(2))
+        {
+            var file = new[] { Path.Combine(framework, name), Path.Combine(AppContext.BaseDirectory, name) }.FirstOrDefault(File.Exists)
+                ?? throw new InvalidDataException($"The metadata image {name} is neither in {framework} nor in {AppContext.BaseDirectory}");
+            yield return (CodeLoader.CodeFolder + name + ".bytes", file);
+        }
     }
 
     /// <summary>
