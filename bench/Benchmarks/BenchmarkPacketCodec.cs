@@ -1,26 +1,33 @@
 using System.Buffers.Binary;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Engine;
 using ZD.Net;
 
 namespace Benchmarks;
 
 /// <summary>
-/// The codec work of one call: framing a request with a 200-byte payload, then unframing the reply that carries
-/// those 200 bytes back. Measured through <see cref="NetSocket"/> against the same bytes written and read by hand
+/// The codec work of one call, in two halves: framing a request with a 200-byte payload, and unframing the reply
+/// that carries those 200 bytes back. Measured through <see cref="NetSocket"/> against the same bytes written and read by hand
 /// on spans with the same CRC, the practical floor.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class BenchmarkPacketCodec
 {
     private const int PayloadSize = 200;
+    private const string Framing = "Framing";
+    private const string Unframing = "Unframing";
 
     private readonly byte[] _payloadBytes = new byte[PayloadSize];
     private readonly byte[] _request = new byte[18 + PayloadSize];
     private readonly byte[] _reply = new byte[18 + PayloadSize];
     private readonly byte[] _copy = new byte[PayloadSize];
     private readonly Queue<IOPacket> _packets = new();
+    private readonly ByteBuffer _sendBuffer = new(PayloadSize + 18);
     private ByteBuffer _payload = null!;
+    private IOPacket _requestPacket = null!;
     private CodecSocket _socket = null!;
 
     [GlobalSetup]
@@ -30,6 +37,7 @@ public class BenchmarkPacketCodec
         _payload = new ByteBuffer(PayloadSize);
         _payload.setBuffer(_payloadBytes, 0, PayloadSize);
         _socket = new CodecSocket();
+        _requestPacket = new IOPacket(5, 7, 0, _payload);
         _reply[0] = NetSocket.MsgTypeCallback;
         BinaryPrimitives.WriteUInt32LittleEndian(_reply.AsSpan(6), 7);
         BinaryPrimitives.WriteInt32LittleEndian(_reply.AsSpan(14), 1);
@@ -39,8 +47,8 @@ public class BenchmarkPacketCodec
     [GlobalCleanup]
     public void Cleanup() => _socket.close();
 
-    [Benchmark(Baseline = true)]
-    public int Spans()
+    [Benchmark(Baseline = true), BenchmarkCategory(Framing)]
+    public int SpansFrame()
     {
         var request = _request.AsSpan();
         request[0] = NetSocket.MsgTypeCall;
@@ -50,7 +58,22 @@ public class BenchmarkPacketCodec
         BinaryPrimitives.WriteInt32LittleEndian(request[14..], 1);
         _payloadBytes.CopyTo(request[18..]);
         BinaryPrimitives.WriteUInt32LittleEndian(request[2..], CRC.CRC32(_request, 6, _request.Length - 6) + 1);
+        return request[2];
+    }
 
+    /// <summary>Framing into the socket's one send buffer, reset per packet as the socket does.</summary>
+    [Benchmark, BenchmarkCategory(Framing)]
+    public int NetSocketFrame()
+    {
+        _sendBuffer.seekFromBeg(0);
+        _sendBuffer.length = 0;
+        _socket.Frame(_requestPacket, _sendBuffer);
+        return _sendBuffer.length;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory(Unframing)]
+    public int SpansUnframe()
+    {
         var reply = _reply.AsSpan();
         uint callback = BinaryPrimitives.ReadUInt32LittleEndian(reply[6..]);
         if (BinaryPrimitives.ReadInt32LittleEndian(reply[14..]) != 1)
@@ -59,18 +82,16 @@ public class BenchmarkPacketCodec
         return (int)callback + _copy[0];
     }
 
-    [Benchmark]
-    public int NetSocketCodec()
+    /// <summary>Unframing a reply: the message's view, the packet and the payload's own buffer (a pooled copy, as the protocol has it) are the allocations.</summary>
+    [Benchmark, BenchmarkCategory(Unframing)]
+    public int NetSocketUnframe()
     {
-        using var request = new ByteBuffer(PayloadSize + 18);
-        _socket.Frame(new IOPacket(5, 7, 0, _payload), request);
-
         _reply[1] = (byte)(_socket.Received + 1);
         _socket.Unframe(new ByteBuffer(_reply, 0, _reply.Length), _packets);
         var packet = _packets.Dequeue();
         int result = (int)packet._callback + packet._data!.getUint8();
         packet._data.Dispose();
-        return result + request.length;
+        return result;
     }
 
     /// <summary>A socket used for its codec only; its connection goes nowhere and is never pumped.</summary>

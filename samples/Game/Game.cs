@@ -1,12 +1,10 @@
-using System.Numerics;
 using Engine;
 
 namespace ZD;
 
 /// <summary>
-/// A placeholder game module that proves the hand-over from the loading module: "Start" closes the loading view
-/// and shows a lit, turning cube made from the preloaded level content. The real game replaces this module; its
-/// contract is only the type "ZD.Game" with static "Start" and "Restart", and the code assets named in the loading module.
+/// The game module's entry, called by the loading module: "Start" builds the game object (kept across scene
+/// loads) and begins at the login view; "Restart" throws the game away and begins again.
 /// </summary>
 public static class Game
 {
@@ -15,10 +13,8 @@ public static class Game
     public static void Start()
     {
         Log.Special("ZD.Game.Start");
-        LaunchStatus.Reach("ZD.Game.Start");
-        LaunchStatus.Say("");
         Dispatcher.Event(LoadingEvent.CloseLoading);
-        BuildScene();
+        Begin();
     }
 
     public static void Restart()
@@ -26,28 +22,15 @@ public static class Game
         Log.Special("ZD.Game.Restart");
         if (s_root is not null)
             SceneObject.Destroy(s_root);
-        BuildScene();
+        Begin();
     }
 
-    private static void BuildScene()
+    private static void Begin()
     {
         s_root = new SceneObject("Game");
-        var camera = new SceneObject("Camera").AddComponent<Camera>();
-        camera.ClearMode = CameraClearMode.SolidColor;
-        camera.BackgroundColor = new Color(0.1f, 0.12f, 0.18f);
-        camera.Transform.SetParent(s_root.Transform);
-        camera.Transform.Position = new Vector3(0, 1.2f, -3.5f);
-        camera.Transform.LookAt(Vector3.Zero);
-        var light = new SceneObject("Light").AddComponent<Light>();
-        light.Transform.SetParent(s_root.Transform);
-        light.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0);
-        var cube = new SceneObject("Cube");
-        cube.Transform.SetParent(s_root.Transform);
-        cube.AddComponent<MeshFilter>().Mesh = MeshShapes.Cube(1.4f);
-        var shader = Addresses.LoadNow<Shader>("LitSimple.shader").Result
-            ?? throw new InvalidOperationException("The shader LitSimple.shader is not in the game content");
-        var material = new Material(shader) { MainColor = new Color(0.95f, 0.6f, 0.2f) };
-        cube.AddComponent<MeshRenderer>().SharedMaterial = material;
-        cube.AddComponent<Turn>();
+        SceneObject.KeepAcrossSceneLoads(s_root);
+        var main = s_root.AddComponent<GameMain>();
+        var flow = s_root.AddComponent<GameFlow>();
+        flow.Main = main;
     }
 }

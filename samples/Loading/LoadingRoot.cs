@@ -26,7 +26,6 @@ public static class LoadingRoot
     {
         Log.Special("ZD.LoadingRoot.Start");
         LaunchStatus.Reach("ZD.LoadingRoot.Start");
-        EngineLog.Info("start-up: " + LaunchStatus.Timeline());
         Run().Forget();
     }
 
@@ -91,5 +90,7 @@ public static class LoadingRoot
             ?? throw new InvalidOperationException("The game module " + CodeLoader.CodeFolder + GameModule + ".dll.bytes is missing");
         var symbols = await LoaderMgr.GetFileBytes(CodeLoader.CodeFolder + GameModule + ".pdb.bytes");
         CodeLoader.StartDll(code, GameModule, symbols!);
+        LaunchStatus.Reach("ZD.Game.Start");
+        EngineLog.Info("start-up: " + LaunchStatus.Timeline());
     }
 }

@@ -10,6 +10,7 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     private readonly HashSet<RenderObject> _live = [];
     private readonly List<DrawRecord> _draws = [];
     private readonly List<string> _events = [];
+    private readonly List<QuadDrawRecord> _quadDraws = [];
 
     public string Name => "Headless";
 
@@ -30,6 +31,9 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     /// <summary>Draws since the records were last cleared (each frame of the headless backend).</summary>
     public IReadOnlyList<DrawRecord> Draws => _draws;
 
+    /// <summary>Batches of 2D quads since the records were last cleared.</summary>
+    public IReadOnlyList<QuadDrawRecord> QuadDraws => _quadDraws;
+
     /// <summary>Targets, clears, discards and samples in order, e.g. "target Shadow Map", "clear color depth".</summary>
     public IReadOnlyList<string> Events => _events;
 
@@ -47,8 +51,10 @@ public sealed class HeadlessRenderDevice : IRenderDevice
 
     public void ClearRecords()
     {
+        Skinning = default;
         _draws.Clear();
         _events.Clear();
+        _quadDraws.Clear();
     }
 
     public void BeginScene() => InScene = true;
@@ -74,13 +80,27 @@ public sealed class HeadlessRenderDevice : IRenderDevice
             Record($"clear{(color ? " color" : "")}{(depth ? " depth" : "")}");
     }
 
+    /// <summary>Draws that deformed their mesh by skin matrices, and the matrices a GPU would have received for them.</summary>
+    public (int Draws, int BoneMatrices) Skinning { get; private set; }
+
     public void Draw(in DrawCall call)
     {
         Track(call.Mesh);
+        // As on the GPU: a skinned renderer's draw carries its bones only when the mesh has weights.
+        if (call.Mesh.HasBones && call.Renderer is SkinnedMeshRenderer { IsSkinned: true } skinned)
+            Skinning = (Skinning.Draws + 1, Skinning.BoneMatrices + skinned.SkinMatrices.Length);
         if (!Recording)
             return;
         _draws.Add(new DrawRecord(CurrentTarget?.Name ?? "screen", call.Context.Camera?.Name, call.Mesh.Name, call.SubMesh, call.Material.Name,
             call.Shader.Name, call.Pass.Index, call.Pass.Name, call.Shader.KeywordsOf(call.Variant), call.State, call.Renderer));
+    }
+
+    public void DrawQuads(Texture texture, ReadOnlySpan<SpriteVertex> vertices, IntRect? scissor)
+    {
+        if (texture is ImageTexture image)
+            Upload(image);
+        if (Recording)
+            _quadDraws.Add(new QuadDrawRecord(CurrentTarget?.Name ?? "screen", texture.Name, vertices.Length / 4, scissor, vertices[0].Position));
     }
 
     public void Discard(RenderTexture texture, bool color, bool depth) =>

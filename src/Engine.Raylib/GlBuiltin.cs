@@ -21,4 +21,5 @@ internal enum GlBuiltin
     Lightmap,
     ShadowMask,
     TargetSize,
+    Bones,
 }

@@ -21,4 +21,6 @@ internal sealed class GlMeshData(RaylibRenderDevice owner)
     public bool HasUv2 { get; set; }
 
     public bool HasColors { get; set; }
+
+    public bool HasBones { get; set; }
 }

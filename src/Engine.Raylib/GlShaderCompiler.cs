@@ -10,7 +10,27 @@ internal static unsafe partial class GlShaderCompiler
     private static readonly (uint Slot, string Name)[] _attributes =
     [
         (0, ShaderBuiltins.Position), (1, ShaderBuiltins.Uv), (2, ShaderBuiltins.Normal), (3, ShaderBuiltins.VertexColor), (5, ShaderBuiltins.Uv2),
+        (6, ShaderBuiltins.BoneIndices), (7, ShaderBuiltins.BoneWeights),
     ];
+
+    // Vertex stages that call e_SkinMatrix() get it; its skinned form is compiled for draws of skinned renderers.
+    private static readonly string _skinning = $$"""
+        #ifdef E_SKINNED
+        in vec4 {{ShaderBuiltins.BoneIndices}};
+        in vec4 {{ShaderBuiltins.BoneWeights}};
+        uniform mat4 {{ShaderBuiltins.Bones}}[{{SkinnedMeshRenderer.MaxBones}}];
+        mat4 e_SkinMatrix()
+        {
+            return {{ShaderBuiltins.Bones}}[int({{ShaderBuiltins.BoneIndices}}.x)] * {{ShaderBuiltins.BoneWeights}}.x
+                + {{ShaderBuiltins.Bones}}[int({{ShaderBuiltins.BoneIndices}}.y)] * {{ShaderBuiltins.BoneWeights}}.y
+                + {{ShaderBuiltins.Bones}}[int({{ShaderBuiltins.BoneIndices}}.z)] * {{ShaderBuiltins.BoneWeights}}.z
+                + {{ShaderBuiltins.Bones}}[int({{ShaderBuiltins.BoneIndices}}.w)] * {{ShaderBuiltins.BoneWeights}}.w;
+        }
+        #else
+        mat4 e_SkinMatrix() { return mat4(1.0); }
+        #endif
+
+        """;
 
     private static readonly Dictionary<string, GlBuiltin> _builtins = new(StringComparer.Ordinal)
     {
@@ -31,13 +51,14 @@ internal static unsafe partial class GlShaderCompiler
         [ShaderBuiltins.Lightmap] = GlBuiltin.Lightmap,
         [ShaderBuiltins.ShadowMask] = GlBuiltin.ShadowMask,
         [ShaderBuiltins.TargetSize] = GlBuiltin.TargetSize,
+        [ShaderBuiltins.Bones] = GlBuiltin.Bones,
     };
 
     /// <summary>Compiles and links; on failure throws with the shader, the pass, the stage and the line.</summary>
-    public static GlProgram Build(Shader shader, ShaderPass pass, ulong variant)
+    public static GlProgram Build(Shader shader, ShaderPass pass, ulong variant, bool skinned = false)
     {
         var keywords = shader.KeywordsOf(variant);
-        var vertex = Compile(RenderGl.VertexShader, Assemble(pass.VertexSource, keywords), shader, pass, "vertex");
+        var vertex = Compile(RenderGl.VertexShader, Assemble(pass.VertexSource, keywords, vertex: true, skinned), shader, pass, "vertex");
         uint fragment;
         try
         {
@@ -71,7 +92,7 @@ internal static unsafe partial class GlShaderCompiler
     }
 
     /// <summary>The version line, the keyword defines, then the source with its own line numbers.</summary>
-    internal static string Assemble(string source, IReadOnlyList<string> keywords)
+    internal static string Assemble(string source, IReadOnlyList<string> keywords, bool vertex = false, bool skinned = false)
     {
         var text = new StringBuilder();
         var body = source;
@@ -90,6 +111,12 @@ internal static unsafe partial class GlShaderCompiler
         }
         foreach (var keyword in keywords)
             text.Append("#define ").Append(keyword).Append(" 1\n");
+        if (vertex && source.Contains("e_SkinMatrix", StringComparison.Ordinal))
+        {
+            if (skinned)
+                text.Append("#define E_SKINNED 1\n");
+            text.Append(_skinning);
+        }
         text.Append("#line ").Append(firstLine).Append('\n');
         text.Append(body).Append('\n');
         return text.ToString();

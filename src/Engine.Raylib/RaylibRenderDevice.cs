@@ -140,16 +140,17 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
     public void Draw(in DrawCall call)
     {
         _thread.Check();
-        var program = Program(call.Shader, call.Pass, call.Variant)
-            ?? Program(Shader.ErrorShader, Shader.ErrorShader.Passes[0], 0);
+        var mesh = MeshData(call.Mesh);
+        var skin = mesh.HasBones && call.Renderer is SkinnedMeshRenderer { IsSkinned: true } skinned ? skinned : null;
+        var program = Program(call.Shader, call.Pass, call.Variant, skin is not null)
+            ?? Program(Shader.ErrorShader, Shader.ErrorShader.Passes[0], 0, false);
         if (program is null)
             return;
-        var mesh = MeshData(call.Mesh);
         if (call.SubMesh >= mesh.SubMeshes.Length || mesh.SubMeshes[call.SubMesh].Count == 0)
             return;
         ApplyState(call.State);
         RenderGl.UseProgram(program.Id);
-        SetUniforms(program, call);
+        SetUniforms(program, call, skin);
         RenderGl.BindVertexArray(mesh.VertexArray);
         // Attributes a mesh lacks read these constants.
         if (!mesh.HasNormals)
@@ -161,8 +162,75 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         if (!mesh.HasUv2)
             RenderGl.VertexAttrib4f(5, 0, 0, 0, 1);
         var (start, count) = mesh.SubMeshes[call.SubMesh];
+        // A mesh rewritten in place may draw fewer indices than it holds.
+        count = Math.Min(count, call.Mesh.IndexCount(call.SubMesh));
         RenderGl.DrawElements(RenderGl.Triangles, count, RenderGl.UnsignedInt, start * sizeof(int));
         RenderGl.BindVertexArray(0);
+    }
+
+    public void DrawQuads(Texture texture, ReadOnlySpan<SpriteVertex> vertices, IntRect? scissor)
+    {
+        _thread.Check();
+        uint id;
+        var flipV = true;
+        if (texture is RenderTexture rt && !rt.IsDestroyed && rt.Format != RenderTextureFormat.Depth)
+        {
+            var data = Target(rt);
+            Resolve(data);
+            id = data.ColorTexture;
+            // Render textures are stored bottom row first already.
+            flipV = false;
+        }
+        else
+        {
+            id = ImageData(texture as ImageTexture is { IsDestroyed: false } image ? image : ImageTexture.White).Texture;
+        }
+        var (w, h) = (_viewport.Width, _viewport.Height);
+        RenderGl.Disable(RenderGl.DepthTest);
+        RenderGl.Disable(RenderGl.CullFaceCapability);
+        RenderGl.ColorMask(1, 1, 1, 1);
+        RenderGl.Enable(RenderGl.Blend);
+        RenderGl.BlendEquation(RenderGl.FuncAdd);
+        RenderGl.BlendFunc(RenderGl.SrcAlpha, RenderGl.OneMinusSrcAlpha);
+        if (scissor is { } clip)
+        {
+            var x0 = Math.Clamp(clip.X, 0, w);
+            var y0 = Math.Clamp(clip.Y, 0, h);
+            var x1 = Math.Clamp(clip.X + clip.Width, 0, w);
+            var y1 = Math.Clamp(clip.Y + clip.Height, 0, h);
+            if (x1 <= x0 || y1 <= y0)
+                return;
+            RenderGl.Enable(RenderGl.ScissorTest);
+            // GL's scissor counts rows from the bottom.
+            RenderGl.Scissor(_viewport.X + x0, _viewport.Y + h - y1, x1 - x0, y1 - y0);
+        }
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // y grows downwards, as in the scene's images: GL's bottom row is the picture's bottom.
+        Rlgl.Ortho(0, w, h, 0, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (ref readonly var v in vertices)
+        {
+            var c = v.Color;
+            Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+            Rlgl.TexCoord2f(v.Uv.X, flipV ? 1f - v.Uv.Y : v.Uv.Y);
+            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+        if (scissor is not null)
+            RenderGl.Disable(RenderGl.ScissorTest);
+        _state = null;
     }
 
     public void Discard(RenderTexture texture, bool color, bool depth)
@@ -262,14 +330,14 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         _held.Clear();
     }
 
-    private GlProgram? Program(Shader shader, ShaderPass pass, ulong variant)
+    private GlProgram? Program(Shader shader, ShaderPass pass, ulong variant, bool skinned)
     {
         var data = Hold<GlShaderData>(shader, () => new GlShaderData(this));
-        if (data.Programs.TryGetValue((pass, variant), out var program))
+        if (data.Programs.TryGetValue((pass, variant, skinned), out var program))
             return program;
         try
         {
-            program = GlShaderCompiler.Build(shader, pass, variant);
+            program = GlShaderCompiler.Build(shader, pass, variant, skinned);
         }
         catch (ShaderCompileException ex)
         {
@@ -278,11 +346,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
                 EngineLog.Error(ex.Message);
             program = null;
         }
-        data.Programs[(pass, variant)] = program;
+        data.Programs[(pass, variant, skinned)] = program;
         return program;
     }
 
-    private void SetUniforms(GlProgram program, in DrawCall call)
+    private void SetUniforms(GlProgram program, in DrawCall call, SkinnedMeshRenderer? skin)
     {
         var context = call.Context;
         foreach (var u in program.Uniforms)
@@ -336,6 +404,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
                     break;
                 case GlBuiltin.ShadowMask:
                     BindSampler(u, call.Lightmap?.ShadowMask ?? ImageTexture.White);
+                    break;
+                case GlBuiltin.Bones:
+                    Bones(u, skin);
                     break;
                 case GlBuiltin.TargetSize:
                     var (w, h) = _viewport.Width > 0 ? (_viewport.Width, _viewport.Height) : (1, 1);
@@ -552,6 +623,15 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         _ => RenderGl.LessEqual,
     };
 
+    private static void Bones(GlUniform u, SkinnedMeshRenderer? skin)
+    {
+        if (skin is null)
+            return;
+        var matrices = skin.SkinMatrices;
+        fixed (Matrix4x4* p = matrices)
+            RenderGl.UniformMatrix4fv(u.Location, Math.Min(matrices.Length, u.Size), 0, (float*)p);
+    }
+
     private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
 
     private static void Matrix(int location, Matrix4x4 m)
@@ -606,6 +686,12 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
             buffers.Add(Attribute(3, 4, arrays.Colors.AsSpan()));
         if (data.HasUv2)
             buffers.Add(Attribute(5, 2, arrays.Uv2.AsSpan()));
+        data.HasBones = arrays.BoneWeights.Length > 0 && mesh.BindPoses.Length > 0;
+        if (data.HasBones)
+        {
+            buffers.Add(Attribute(6, 4, arrays.BoneIndices.AsSpan()));
+            buffers.Add(Attribute(7, 4, arrays.BoneWeights.AsSpan()));
+        }
         var all = arrays.SubMeshes.SelectMany(s => s).ToArray();
         uint indexBuffer;
         RenderGl.GenBuffers(1, &indexBuffer);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Player;
 
@@ -118,7 +119,11 @@ internal sealed class PlayerOptions
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var bytes = File.ReadAllBytes(path);
+            // The parser only decodes strings when they are read, where bad UTF-8 would escape as a bare exception.
+            if (!Utf8.IsValid(bytes))
+                throw new OptionException($"{name}: not valid JSON (the text is not UTF-8)");
+            document = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {

@@ -16,11 +16,12 @@ public sealed class ContentBuilderTests : IDisposable
     {
         var log = new StringWriter();
         var summary = _f.Build(log);
-        var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(4, lines.Length);
-        Assert.StartsWith("[loading] catalog_loading: 1 bundles, 1 assets", lines[0]);
-        Assert.StartsWith("[main] catalog_main: 3 bundles, 4 assets", lines[1]);
-        Assert.StartsWith($"Built {summary.Bundles} bundles ({summary.BundleBytes:N0} bytes)", lines[3]);
+        // A line per bundle packed, one per catalog, then the totals.
+        var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("  ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, lines.Count);
+        Assert.StartsWith("[loading] catalog_loading: 1 bundles (1 rebuilt), 1 assets", lines[0]);
+        Assert.StartsWith("[main] catalog_main: 3 bundles (3 rebuilt), 4 assets", lines[1]);
+        Assert.StartsWith($"Built {summary.Bundles} bundles ({summary.BundleBytes:N0} bytes, {summary.Bundles} rebuilt)", lines[3]);
 
         var output = _f.Output;
         foreach (var path in new[] { "web/WebGL/1.0.0/catalog_main.json", "web/WebGL/1.0.0/catalog_main.hash", "web/WebGL/1.0.0/catalog_art.json", "loading/WebGL/1.0.0/catalog_loading.json", "loading/Preload/1.0.0/levelRes.json", "builtin/settings.json", "builtin/WebGL/localMain.json", "builtin/WebGL/localArt.json", "builtin/WebGL/localLoading.json" })
@@ -65,20 +66,19 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Contains(reason, Assert.Throws<InvalidDataException>(builder.Build).Message);
     }
 
-    [Theory]
-    [InlineData("serve", "--cdn-root", "out", "--cdn-port", "eighty")]
-    [InlineData("serve", "--cdn-root", "out", "--cdn-port", "99999999999")]
-    [InlineData("content", "build", "src", "out", "--platform")]
-    [InlineData("content", "build", "src", "out", "--version", "1")]
-    public async Task A_bad_command_line_ends_with_an_error_code_not_a_crash(params string[] args)
-    {
-        Assert.Equal(2, await DevKit.Program.Main([.. args.Select(a => a is "out" or "src" ? Path.Combine(_f.Root, a) : a)]));
-    }
-
     [Fact]
     public void A_reference_to_missing_content_fails_the_build()
     {
         _f.Write("main/Scenes/Broken.scene", """{ "objects": [ { "components": [ { "type": "Spinner", "fields": { "Icon": {"address": "UI/gone.png"} } } ] } ] }""");
         Assert.Contains("Scenes/Broken.scene refers to UI/gone.png", Assert.Throws<InvalidDataException>(() => _f.Build()).Message);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { (byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'1', (byte)',', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'2', (byte)'}' })]
+    [InlineData(new byte[] { (byte)'{', (byte)'"', (byte)'a', 0xFF, (byte)'"', (byte)':', (byte)'1', (byte)'}' })]
+    public void A_repeated_member_or_bad_utf8_in_a_referencing_asset_fails_the_build_naming_it(byte[] json)
+    {
+        _f.Write("main/Scenes/Broken.scene", json);
+        Assert.Contains("Scenes/Broken.scene: malformed JSON", Assert.Throws<InvalidDataException>(() => _f.Build()).Message);
     }
 }

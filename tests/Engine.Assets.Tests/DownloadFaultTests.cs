@@ -128,4 +128,88 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.True(low.IsCompleted);
         Assert.Equal(2, gate.Running);
     }
+
+    [Fact]
+    public async Task A_cache_folder_that_cannot_be_made_fails_each_download_and_gives_its_slot_back()
+    {
+        _f.Build();
+        await using var cdn = await DevCdn.StartAsync(_f.Output, 0);
+        using var system = _f.CreateSystem(cdn.Url);
+        _f.Complete(system.Initialize());
+        var folder = system.Resources.Cache.Folder;
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        File.WriteAllText(folder, "a file where the cache folder belongs");
+
+        // More failures than there are download slots: each one must give its slot back.
+        for (var i = 0; i < system.Resources.Fetcher.MaxConcurrentDownloads + 2; i++)
+        {
+            var failed = system.LoadAsync<Mesh>("Models/cube.mesh");
+            _f.RunUntilDone(failed);
+            Assert.Equal(AssetStatus.Failed, failed.Status);
+            system.Release(failed);
+        }
+        Assert.Equal(0, system.Resources.Fetcher.RunningDownloads);
+
+        File.Delete(folder);
+        Assert.Equal(3, _f.Complete(system.LoadAsync<Mesh>("Models/cube.mesh")).Positions.Length);
+    }
+
+    public enum Poison
+    {
+        FlippedBit,
+        OtherBundleCutToSize,
+    }
+
+    [Theory]
+    [InlineData(Poison.FlippedBit)]
+    [InlineData(Poison.OtherBundleCutToSize)]
+    public async Task A_cached_bundle_changed_on_disk_is_replaced_by_a_fresh_download(Poison poison)
+    {
+        _f.Build();
+        var bundleRequests = 0;
+        await using var cdn = await DevCdn.StartAsync(_f.Output, 0, async (context, next) =>
+        {
+            if (context.Request.Path.Value!.EndsWith(".bundle", StringComparison.Ordinal))
+                Interlocked.Increment(ref bundleRequests);
+            await next(context);
+        });
+        string cached;
+        byte[] good;
+        using (var system = _f.CreateSystem(cdn.Url))
+        {
+            _f.Complete(system.Initialize());
+            var first = system.LoadAsync<Mesh>("Models/cube.mesh");
+            _f.Complete(first);
+            system.Release(first);
+            cached = Assert.Single(Directory.GetFiles(system.Resources.Cache.Folder));
+            good = File.ReadAllBytes(cached);
+            Assert.Equal(1, bundleRequests);
+
+            // Within one run a verified copy is reused without another request or another check.
+            system.UnloadAllBundles();
+            Assert.Equal(3, _f.Complete(system.LoadAsync<Mesh>("Models/cube.mesh")).Positions.Length);
+            Assert.Equal(1, bundleRequests);
+        }
+
+        var bad = (byte[])good.Clone();
+        switch (poison)
+        {
+            case Poison.FlippedBit:
+                bad[bad.Length / 2] ^= 0x10;
+                break;
+            case Poison.OtherBundleCutToSize:
+                var other = Directory.EnumerateFiles(_f.Output, "*.bundle", SearchOption.AllDirectories).Select(File.ReadAllBytes).First(b => !b.AsSpan().SequenceEqual(good));
+                bad = [.. other.Take(good.Length), .. new byte[Math.Max(0, good.Length - other.Length)]];
+                break;
+        }
+        File.WriteAllBytes(cached, bad);
+
+        using (var system = _f.CreateSystem(cdn.Url))
+        {
+            _f.Complete(system.Initialize());
+            Assert.Equal(3, _f.Complete(system.LoadAsync<Mesh>("Models/cube.mesh")).Positions.Length);
+            Assert.Equal(2, bundleRequests);
+            Assert.Equal(good, File.ReadAllBytes(Assert.Single(Directory.GetFiles(system.Resources.Cache.Folder))));
+        }
+    }
 }

@@ -205,4 +205,21 @@ public sealed class LocalLoadTests : IDisposable
         Assert.DoesNotContain(Scenes.Loaded, s => s.Name == "Bad");
         Assert.Equal(0, system.Resources.OpenBundleCount);
     }
+
+    [Theory]
+    [InlineData("""{"catalogs": [null]}""", "a catalog needs a name")]
+    [InlineData("""{"catalogs": [{}]}""", "a catalog needs a name")]
+    [InlineData("""{"catalogs": 5}""", "is not valid JSON")]
+    [InlineData("""{"catalogs": [""", "is not valid JSON")]
+    public void A_bad_built_in_settings_file_fails_start_up_with_a_format_error(string json, string reason)
+    {
+        _f.Build();
+        File.WriteAllText(Path.Combine(_f.BuiltIn, ContentSettings.FileName), json);
+        using var system = _f.CreateSystem("http://127.0.0.1:9");
+        var init = system.Initialize();
+        _f.RunUntilDone(init);
+        Assert.Equal(AssetStatus.Failed, init.Status);
+        var error = Assert.IsType<CatalogFormatException>(init.Error);
+        Assert.Contains(reason, error.Message, StringComparison.Ordinal);
+    }
 }

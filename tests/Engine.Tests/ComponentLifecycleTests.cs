@@ -176,6 +176,49 @@ public sealed class ComponentLifecycleTests : EngineFixture
         Assert.All(Errors, e => Assert.Contains("\"Bad\"", e));
     }
 
+    private class AfterFrameOnly : Component
+    {
+        public string Label = "";
+
+        protected override void OnAfterFrame() => Recorder.Calls.Add($"{Label}.AfterFrame");
+    }
+
+    private sealed class InheritsAfterFrame : AfterFrameOnly;
+
+    private sealed class Hides : Component
+    {
+        public static int Calls;
+
+        public new void OnFrame() => Calls++;
+    }
+
+    [Fact]
+    public void Phases_keep_creation_order_across_component_types_and_survive_an_immediate_destruction()
+    {
+        var a = new SceneObject("A").AddComponent<Recorder>();
+        new SceneObject("B").AddComponent<AfterFrameOnly>().Label = "B";
+        new SceneObject("C").AddComponent<Hides>();
+        var d = new SceneObject("D").AddComponent<Recorder>();
+        new SceneObject("E").AddComponent<InheritsAfterFrame>().Label = "E";
+        Frames(1);
+        Take();
+        Hides.Calls = 0;
+
+        Frames(1);
+        Assert.Equal(["A.Frame", "D.Frame", "A.AfterFrame", "B.AfterFrame", "D.AfterFrame", "E.AfterFrame"], Take());
+        Assert.Equal(0, Hides.Calls);
+
+        // A callback that destroys a later component at once: the walk skips it and goes on.
+        a.OnCall = (_, callback) =>
+        {
+            if (callback == "Frame")
+                SceneObject.DestroyImmediately(d.SceneObject);
+        };
+        Frames(1);
+        Assert.Equal(["A.Frame", "D.Disabled", "D.Destroyed", "A.AfterFrame", "B.AfterFrame", "E.AfterFrame"], Take());
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void AddComponent_by_type_checks_the_type()
     {

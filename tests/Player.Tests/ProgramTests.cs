@@ -34,14 +34,18 @@ public sealed class ProgramTests : PlayerRunFolder
         Assert.Single(Directory.GetFiles(Path.Combine(AppInfo.PersistentDataPath, "logs")));
     }
 
-    [Fact]
-    public void A_malformed_settings_file_stops_the_player_before_it_starts()
+    [Theory]
+    [InlineData("{\"logLevel\": 2", "not valid JSON (line 1)")]
+    [InlineData("{\"cdn\": \"http://x\xff\"}", "not valid JSON (the text is not UTF-8)")]
+    [InlineData("{\"cd\xffn\": \"http://x\"}", "not valid JSON (the text is not UTF-8)")]
+    public void A_malformed_settings_file_stops_the_player_before_it_starts(string text, string reason)
     {
-        File.WriteAllText(Path.Combine(AppInfo.ReadOnlyDataPath, "launch.json"), """{"logLevel": 2""");
+        // \xff stands for the single byte 0xFF, never valid UTF-8.
+        File.WriteAllBytes(Path.Combine(AppInfo.ReadOnlyDataPath, "launch.json"), [.. text.Select(c => (byte)c)]);
 
         Assert.Equal(2, Run("--headless", "--frames", "3"));
 
-        Assert.Equal("player: launch.json: not valid JSON (line 1)" + Environment.NewLine, _error.ToString());
+        Assert.Equal("player: launch.json: " + reason + Environment.NewLine, _error.ToString());
         Assert.Equal(0, EngineTime.FrameCount);
         Assert.Empty(SceneObject.FindComponents<Launch>());
     }

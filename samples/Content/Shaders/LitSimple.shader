@@ -26,10 +26,10 @@
       "out vec2 v_Uv2;",
       "void main()",
       "{",
-      "    v_Normal = (e_NormalMatrix * vec4(a_Normal, 0.0)).xyz;",
+      "    v_Normal = (e_NormalMatrix * (e_SkinMatrix() * vec4(a_Normal, 0.0))).xyz;",
       "    v_Uv = a_Uv;",
       "    v_Uv2 = a_Uv2 * e_LightmapScaleOffset.xy + e_LightmapScaleOffset.zw;",
-      "    gl_Position = e_ModelViewProjection * vec4(a_Position, 1.0);",
+      "    gl_Position = e_ModelViewProjection * (e_SkinMatrix() * vec4(a_Position, 1.0));",
       "}"
     ],
     "fragment": [

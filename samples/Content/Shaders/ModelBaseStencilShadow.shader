@@ -40,10 +40,10 @@
       "out vec2 v_Uv;",
       "void main()",
       "{",
-      "    v_Normal = (e_NormalMatrix * vec4(a_Normal, 0.0)).xyz;",
-      "    v_WorldPos = (e_Model * vec4(a_Position, 1.0)).xyz;",
+      "    v_Normal = (e_NormalMatrix * (e_SkinMatrix() * vec4(a_Normal, 0.0))).xyz;",
+      "    v_WorldPos = (e_Model * (e_SkinMatrix() * vec4(a_Position, 1.0))).xyz;",
       "    v_Uv = a_Uv;",
-      "    gl_Position = e_ModelViewProjection * vec4(a_Position, 1.0);",
+      "    gl_Position = e_ModelViewProjection * (e_SkinMatrix() * vec4(a_Position, 1.0));",
       "}"
     ],
     "fragment": [

@@ -9,7 +9,7 @@
     "vertex": [
       "in vec3 a_Position;",
       "uniform mat4 e_ModelViewProjection;",
-      "void main() { gl_Position = e_ModelViewProjection * vec4(a_Position, 1.0); }"
+      "void main() { gl_Position = e_ModelViewProjection * (e_SkinMatrix() * vec4(a_Position, 1.0)); }"
     ],
     "fragment": [
       "out vec4 o_Color;",

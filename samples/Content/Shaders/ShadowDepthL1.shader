@@ -17,7 +17,7 @@
         "out float v_Depth;",
         "void main()",
         "{",
-        "    vec4 view = e_View * (e_Model * vec4(a_Position, 1.0));",
+        "    vec4 view = e_View * (e_Model * (e_SkinMatrix() * vec4(a_Position, 1.0)));",
         "    v_Depth = clamp(view.z * _LightFarReciprocal.y, 0.0, 1.0);",
         "    gl_Position = e_Projection * view;",
         "}"

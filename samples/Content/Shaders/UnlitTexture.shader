@@ -22,7 +22,7 @@
       "void main()",
       "{",
       "    v_Uv = a_Uv * _MainTex_ST.xy + _MainTex_ST.zw;",
-      "    gl_Position = e_ModelViewProjection * vec4(a_Position, 1.0);",
+      "    gl_Position = e_ModelViewProjection * (e_SkinMatrix() * vec4(a_Position, 1.0));",
       "}"
     ],
     "fragment": [

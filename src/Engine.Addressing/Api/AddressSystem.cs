@@ -24,17 +24,7 @@ public sealed class AddressSystem : IDisposable
         Settings = settings;
         var contentFolder = Path.Combine(settings.PersistentDataPath, "content");
         CatalogCacheFolder = Path.Combine(contentFolder, "catalogs");
-        Resources = new ResourceManager(new ResourceManagerSettings
-        {
-            CacheFolder = Path.Combine(contentFolder, "bundles"),
-            LocalRuntimePath = settings.LocalRuntimePath,
-            MainContext = settings.MainContext,
-            Http = settings.Http,
-            MaxConcurrentDownloads = settings.MaxConcurrentDownloads,
-            DownloadAttempts = settings.DownloadAttempts,
-            RetryDelay = settings.RetryDelay,
-            Importers = settings.Importers,
-        })
+        Resources = new ResourceManager(settings, Path.Combine(contentFolder, "bundles"))
         {
             ReferenceResolver = (address, type) => LocateFirst(address, type),
         };
@@ -346,7 +336,7 @@ public sealed class AddressSystem : IDisposable
         return handle.Result!;
     }
 
-    private AssetLocation? LocateFirst(string key, Type type) => KeyResolution.Locate(Catalogs, key, type).FirstOrDefault();
+    private AssetLocation? LocateFirst(string key, Type type) => KeyResolution.LocateFirst(Catalogs, key, type);
 
     private AssetHandle<T> AutoRelease<T>(AssetHandle<T> handle, bool autoRelease)
     {
@@ -388,9 +378,10 @@ public sealed class AddressSystem : IDisposable
         return await Task.Run(() => Resources.Fetcher.GetBytesAsync(request, maxBytes));
     }
 
-    private ContentCatalog LoadStartingCatalog(ContentSettingsCatalog entry)
+    private ContentCatalog LoadStartingCatalog(ContentSettingsCatalog? entry)
     {
-        if (string.IsNullOrEmpty(entry.Name) || (string.IsNullOrEmpty(entry.BuiltIn) && string.IsNullOrEmpty(entry.RemoteId)))
+        // The file is outside input: a null entry is a format error like a nameless one.
+        if (entry is null || string.IsNullOrEmpty(entry.Name) || (string.IsNullOrEmpty(entry.BuiltIn) && string.IsNullOrEmpty(entry.RemoteId)))
             throw new CatalogFormatException($"{ContentSettings.FileName}: a catalog needs a name and a built-in copy or remote id");
         if (!string.IsNullOrEmpty(entry.RemoteId))
         {

@@ -81,10 +81,12 @@ public sealed class ContentFetcher
         for (var attempt = 1; attempt <= Attempts; attempt++)
         {
             await _gate.EnterAsync(priority, cancellationToken).ConfigureAwait(false);
-            var temp = cache.NewTempPath(bundle);
+            string? temp = null;
             long received = 0;
             try
             {
+                // Inside the try: a cache folder that cannot be made must still give the slot back.
+                temp = cache.NewTempPath(bundle);
                 received = await DownloadOnceAsync(bundle, request, temp, n => { received += n; progress?.Invoke(n); }, cancellationToken).ConfigureAwait(false);
                 return cache.Commit(bundle, temp);
             }
@@ -95,7 +97,8 @@ public sealed class ContentFetcher
             finally
             {
                 _gate.Exit();
-                AtomicFile.TryDelete(temp);
+                if (temp is not null)
+                    AtomicFile.TryDelete(temp);
             }
             // This attempt's bytes no longer count towards the progress.
             progress?.Invoke(-received);

@@ -15,12 +15,14 @@ public sealed class ResourceManager : IDisposable
     private readonly HttpClient _http;
     private readonly bool _ownsHttp;
 
-    public ResourceManager(ResourceManagerSettings settings)
+    /// <summary>Downloaded bundles are cached in <paramref name="cacheFolder"/>.</summary>
+    public ResourceManager(ResourceManagerSettings settings, string cacheFolder)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
         _ownsHttp = settings.Http is null;
         _http = settings.Http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
-        Cache = new BundleCache(settings.CacheFolder);
+        Cache = new BundleCache(cacheFolder);
         Fetcher = new ContentFetcher(_http, settings.MaxConcurrentDownloads, settings.DownloadAttempts, settings.RetryDelay);
         Importers = settings.Importers ?? ImporterRegistry.CreateDefault();
     }
@@ -355,7 +357,8 @@ public sealed class ResourceManager : IDisposable
                 throw new FileNotFoundException($"Bundle {location.PrimaryKey} is not on the device at {local}");
             return local;
         }
-        if (Cache.Contains(info))
+        // The first reuse in a run hashes the file, off the caller's thread.
+        if (Cache.Contains(info) && await Task.Run(() => Cache.TryReuse(info)))
             return Cache.PathOf(info);
         BundleFetch fetch;
         lock (_gate)

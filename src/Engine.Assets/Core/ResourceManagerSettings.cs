@@ -1,12 +1,9 @@
 namespace Engine;
 
-/// <summary>Where the resource manager keeps things and how it fetches them.</summary>
-public sealed class ResourceManagerSettings
+/// <summary>How content is fetched and where the built-in copy is: what the resource manager and the address system built on it share.</summary>
+public class ResourceManagerSettings
 {
-    /// <summary>Folder of downloaded bundles (under the persistent data path).</summary>
-    public required string CacheFolder { get; init; }
-
-    /// <summary>Folder of the content built into the player (under the read-only data path).</summary>
+    /// <summary>Folder of the content built into the player (holds settings.json and the platform folder; under the read-only data path).</summary>
     public required string LocalRuntimePath { get; init; }
 
     /// <summary>The context every operation step and completion runs on: the main thread's.</summary>

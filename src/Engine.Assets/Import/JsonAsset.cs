@@ -1,16 +1,21 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Unicode;
 
 namespace Engine;
 
 /// <summary>Reading helpers for JSON assets: every malformed value becomes an error naming the asset and the member.</summary>
 internal static class JsonAsset
 {
-    private static readonly JsonDocumentOptions _options = new() { MaxDepth = 128, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    // A repeated member is refused at parse time; the node model would only throw on first access.
+    private static readonly JsonDocumentOptions _options = new() { MaxDepth = 128, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false };
 
     public static JsonObject Parse(ImportContext context)
     {
+        // The parser leaves strings undecoded until they are read, so bad UTF-8 would surface later as a bare error.
+        if (!Utf8.IsValid(context.Bytes))
+            throw context.Error("malformed JSON: the text is not valid UTF-8");
         try
         {
             return JsonNode.Parse(context.Bytes, documentOptions: _options) as JsonObject ?? throw context.Error("expected a JSON object");

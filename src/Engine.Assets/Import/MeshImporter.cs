@@ -13,13 +13,14 @@ public sealed class MeshImporter : IAssetImporter
 
     public Task<object> ImportAsync(ImportContext context)
     {
-        var bytes = context.Bytes;
-        if (bytes.AsSpan().StartsWith("glTF"u8))
-            return Task.FromResult<object>(FromGltf(context, () => ModelRoot.ParseGLB(bytes)));
-        var root = JsonAsset.Parse(context);
-        if (root["asset"] is JsonObject && root["meshes"] is JsonArray)
-            return Task.FromResult<object>(FromGltf(context, () => ModelRoot.ReadGLB(new MemoryStream(GltfAsGlb(bytes)))));
-        return Task.FromResult<object>(FromJson(context, root));
+        if (GltfFile.IsGltf(context, out var root))
+        {
+            var model = GltfFile.Read(context);
+            var node = model.LogicalNodes.FirstOrDefault(n => n.Mesh is not null);
+            var source = node?.Mesh ?? model.LogicalMeshes.FirstOrDefault() ?? throw context.Error("glTF file has no mesh");
+            return Task.FromResult<object>(FromGltf(context, source, node?.Skin));
+        }
+        return Task.FromResult<object>(FromJson(context, root!));
     }
 
     private static Mesh FromJson(ImportContext context, JsonObject root)
@@ -56,22 +57,15 @@ public sealed class MeshImporter : IAssetImporter
         return Checked(context, JsonAsset.String(context, root, "name") ?? context.Name, positions, normals, uvs, indices);
     }
 
-    private static Mesh FromGltf(ImportContext context, Func<ModelRoot> read)
+    /// <summary>One mesh of a glTF file, its primitives joined; with a skin, its four bone weights per vertex and the bind poses.</summary>
+    internal static Mesh FromGltf(ImportContext context, SharpGLTF.Schema2.Mesh source, Skin? skin)
     {
-        ModelRoot model;
-        try
-        {
-            model = read();
-        }
-        catch (Exception ex) when (ex is not InvalidDataException)
-        {
-            throw context.Error($"cannot read glTF: {ex.Message}", ex);
-        }
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
         var indices = new List<int>();
-        var source = model.LogicalMeshes.FirstOrDefault() ?? throw context.Error("glTF file has no mesh");
+        var joints = new List<Vector4>();
+        var weights = new List<Vector4>();
         foreach (var primitive in source.Primitives)
         {
             var pos = primitive.GetVertexAccessor("POSITION")?.AsVector3Array() ?? throw context.Error("glTF primitive has no POSITION");
@@ -81,13 +75,49 @@ public sealed class MeshImporter : IAssetImporter
             normals.AddRange(nrm is { Count: var nc } && nc == pos.Count ? nrm : Enumerable.Repeat(Transform.WorldUp, pos.Count));
             var uv = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
             uvs.AddRange(uv is { Count: var uc } && uc == pos.Count ? uv : Enumerable.Repeat(Vector2.Zero, pos.Count));
+            if (skin is not null)
+            {
+                var j = primitive.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
+                var w = primitive.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
+                if (j is null || w is null || j.Count != pos.Count || w.Count != pos.Count)
+                    throw context.Error("a skinned glTF primitive needs JOINTS_0 and WEIGHTS_0 for every vertex");
+                joints.AddRange(j);
+                weights.AddRange(w.Select(Normalized));
+            }
             var idx = primitive.GetIndices();
             if (idx is null)
                 indices.AddRange(Enumerable.Range(start, pos.Count));
             else
                 indices.AddRange(idx.Select(i => start + (int)i));
         }
-        return Checked(context, source.Name ?? context.Name, [.. positions], [.. normals], [.. uvs], [.. indices]);
+        var mesh = Checked(context, source.Name ?? context.Name, [.. positions], [.. normals], [.. uvs], [.. indices]);
+        if (skin is null)
+            return mesh;
+        var bones = skin.JointsCount;
+        foreach (var j in joints)
+        {
+            if (!(j.X < bones && j.Y < bones && j.Z < bones && j.W < bones))
+                throw context.Error($"a vertex names a joint outside the skin's {bones}");
+        }
+        var bindPoses = new Matrix4x4[bones];
+        var names = new string[bones];
+        for (var i = 0; i < bones; i++)
+        {
+            var (joint, inverseBind) = skin.GetJoint(i);
+            bindPoses[i] = inverseBind;
+            names[i] = GltfFile.NameOf(joint);
+        }
+        mesh.BindPoses = bindPoses;
+        mesh.BoneNames = names;
+        mesh.BoneIndices = [.. joints];
+        mesh.BoneWeights = [.. weights];
+        return mesh;
+    }
+
+    private static Vector4 Normalized(Vector4 w)
+    {
+        var sum = w.X + w.Y + w.Z + w.W;
+        return sum > 0f ? w / sum : new Vector4(1, 0, 0, 0);
     }
 
     private static Mesh Checked(ImportContext context, string name, Vector3[] positions, Vector3[]? normals, Vector2[]? uvs, int[] indices)
@@ -100,20 +130,5 @@ public sealed class MeshImporter : IAssetImporter
                 throw context.Error($"index {i} is outside the {positions.Length} vertices");
         }
         return new Mesh(name, positions, normals is { Length: > 0 } ? normals : null, uvs is { Length: > 0 } ? uvs : null, indices);
-    }
-
-    // A .gltf with data-URI buffers is wrapped into a GLB container so no file system is needed to resolve it.
-    private static byte[] GltfAsGlb(byte[] json)
-    {
-        var padded = (json.Length + 3) & ~3;
-        var glb = new byte[12 + 8 + padded];
-        "glTF"u8.CopyTo(glb);
-        BitConverter.TryWriteBytes(glb.AsSpan(4), 2u);
-        BitConverter.TryWriteBytes(glb.AsSpan(8), (uint)glb.Length);
-        BitConverter.TryWriteBytes(glb.AsSpan(12), (uint)padded);
-        "JSON"u8.CopyTo(glb.AsSpan(16));
-        json.CopyTo(glb.AsSpan(20));
-        glb.AsSpan(20 + json.Length).Fill((byte)' ');
-        return glb;
     }
 }

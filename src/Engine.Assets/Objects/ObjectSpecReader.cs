@@ -112,6 +112,29 @@ internal static class ObjectSpecReader
         }
         if (type == typeof(Color))
             return JsonAsset.Color(c, value, what);
+        if (type == typeof(FloatRange))
+        {
+            var f = JsonAsset.Floats(c, value is JsonValue ? new JsonArray(value.DeepClone()) : value, what);
+            return f.Length switch
+            {
+                1 => new FloatRange(f[0]),
+                2 => new FloatRange(f[0], f[1]),
+                _ => throw c.Error($"{what} must be a number or [min, max]"),
+            };
+        }
+        if (type == typeof(Curve))
+            return new Curve([.. Pairs(c, value, 2, what).Select(k => (k[0], k[1]))]);
+        if (type == typeof(ColorGradient))
+            return new ColorGradient([.. Pairs(c, value, 5, what).Select(k => (k[0], new Color(k[1], k[2], k[3], k[4])))]);
+        if (type == typeof(ParticleBurst))
+        {
+            if (value is not JsonObject b)
+                throw c.Error($"{what} must be an object with time, count, cycles and interval");
+            var count = JsonAsset.Int(c, b["count"], "count");
+            if (count < 0)
+                throw c.Error($"{what}: count must not be negative");
+            return new ParticleBurst(JsonAsset.Float(c, b["time"], "time"), count, JsonAsset.Int(c, b["cycles"], "cycles", 1), JsonAsset.Float(c, b["interval"], "interval", 0.01f));
+        }
         if (type.IsEnum)
         {
             return value is JsonValue ev && ev.TryGetValue(out string? enumName) && Enum.TryParse(type, enumName, ignoreCase: false, out var parsed) && Enum.IsDefined(type, parsed!)
@@ -133,6 +156,24 @@ internal static class ObjectSpecReader
             return array;
         }
         throw c.Error($"{what} has type {type.Name}, which content cannot set");
+    }
+
+    // Keys as arrays of numbers ([t, v] for curves, [t, r, g, b, a] for gradients), in time order.
+    private static List<float[]> Pairs(ImportContext c, JsonNode value, int width, string what)
+    {
+        if (value is not JsonArray items)
+            throw c.Error($"{what} must be an array of keys");
+        var keys = new List<float[]>();
+        foreach (var item in items)
+        {
+            var key = JsonAsset.Floats(c, item, what);
+            if (key.Length != width)
+                throw c.Error($"{what}: each key must have {width} numbers");
+            if (keys.Count > 0 && key[0] < keys[^1][0])
+                throw c.Error($"{what}: keys must be in time order");
+            keys.Add(key);
+        }
+        return keys;
     }
 
     private static Vector3 V3(ImportContext c, JsonNode value, string what)

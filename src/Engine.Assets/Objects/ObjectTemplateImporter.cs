@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>Scene-object templates: one object hierarchy in JSON.</summary>
+/// <summary>Scene-object templates: one object hierarchy in JSON, or a glTF model with its node hierarchy.</summary>
 public sealed class ObjectTemplateImporter : IAssetImporter
 {
     public string Provider => "template";
@@ -9,8 +9,9 @@ public sealed class ObjectTemplateImporter : IAssetImporter
 
     public async Task<object> ImportAsync(ImportContext context)
     {
-        var root = JsonAsset.Parse(context);
-        var spec = await ObjectSpecReader.ReadAsync(context, root, "").ConfigureAwait(false);
+        if (GltfFile.IsGltf(context, out var root))
+            return GltfTemplateReader.Read(context);
+        var spec = await ObjectSpecReader.ReadAsync(context, root!, "").ConfigureAwait(false);
         return new ObjectTemplate(context.Name, spec);
     }
 }

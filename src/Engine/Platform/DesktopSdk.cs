@@ -88,6 +88,7 @@ public sealed class DesktopSdk : INativeClass, IDisposable
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw new NativeCallException("the settings must be one JSON object");
+            CheckKeys(root, "", "receiver", "delayMs", "params", "userBindInfo", "answers");
             var receiver = Text(root, "receiver") ?? "ZDPluginObject";
             var delay = Milliseconds(root, 100);
             var sdkParams = "{}";
@@ -177,6 +178,7 @@ public sealed class DesktopSdk : INativeClass, IDisposable
         {
             if (item.ValueKind != JsonValueKind.Object)
                 throw new NativeCallException($"\"answers\": each answer of \"{method}\" must be an object");
+            CheckKeys(item, $"\"answers\": an answer of \"{method}\": ", "message", "argument", "delayMs");
             var message = Text(item, "message");
             if (string.IsNullOrEmpty(message))
                 throw new NativeCallException($"\"answers\": an answer of \"{method}\" has no \"message\"");
@@ -186,6 +188,16 @@ public sealed class DesktopSdk : INativeClass, IDisposable
             answers.Add(new Answer(message, argument, Milliseconds(item, defaultDelay)));
         }
         return [.. answers];
+    }
+
+    // A misspelt key would otherwise be ignored and its default used without a word.
+    private static void CheckKeys(JsonElement o, string where, params string[] keys)
+    {
+        foreach (var property in o.EnumerateObject())
+        {
+            if (!keys.Contains(property.Name))
+                throw new NativeCallException($"{where}unknown key \"{property.Name}\" (keys: {string.Join(", ", keys)})");
+        }
     }
 
     private static string? Text(JsonElement o, string name)

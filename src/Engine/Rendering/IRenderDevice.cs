@@ -36,6 +36,13 @@ public interface IRenderDevice : IDisposable
 
     void Draw(in DrawCall call);
 
+    /// <summary>
+    /// Draws 2D quads (four vertices each, clockwise from the top left) in viewport pixels, alpha-blended,
+    /// without depth, sampling <paramref name="texture"/>; clipped to <paramref name="scissor"/> (viewport
+    /// pixels, origin top left) when given. One call is one draw.
+    /// </summary>
+    void DrawQuads(Texture texture, ReadOnlySpan<SpriteVertex> vertices, IntRect? scissor);
+
     /// <summary>The texture's colour and/or depth may be thrown away.</summary>
     void Discard(RenderTexture texture, bool color, bool depth);
 

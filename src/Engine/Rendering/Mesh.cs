@@ -16,8 +16,14 @@ public sealed class Mesh : RenderObject
     private Vector2[] _uv = [];
     private Vector2[] _uv2 = [];
     private Color[] _colors = [];
+    private Vector4[] _boneIndices = [];
+    private Vector4[] _boneWeights = [];
+    private Matrix4x4[] _bindPoses = [];
+    private Bounds[]? _boneBounds;
+    private int _boneBoundsVersion = -1;
     private bool _readable = true;
     private bool _released;
+    private bool _boneWeightsKnown;
 
     public Mesh(string name = "Mesh")
         : base(name)
@@ -73,6 +79,41 @@ public sealed class Mesh : RenderObject
         set => _colors = Writable(value);
     }
 
+    /// <summary>Empty or one per position: up to four bones (indices into <see cref="BindPoses"/>, as floats) moving the vertex.</summary>
+    public Vector4[] BoneIndices
+    {
+        get => Readable(_boneIndices);
+        set => _boneIndices = Writable(value);
+    }
+
+    /// <summary>Empty or one per position: the weights of <see cref="BoneIndices"/>, summing to 1.</summary>
+    public Vector4[] BoneWeights
+    {
+        get => Readable(_boneWeights);
+        set
+        {
+            _boneWeights = Writable(value);
+            _boneWeightsKnown = value.Length > 0;
+        }
+    }
+
+    /// <summary>Per bone, from the mesh's space into the bone's at bind time (the inverse of the bone's bind placement).</summary>
+    public Matrix4x4[] BindPoses
+    {
+        get => _bindPoses;
+        set
+        {
+            _bindPoses = Writable(value);
+            _boneBounds = null;
+        }
+    }
+
+    /// <summary>Per bone, its name, so a renderer can find its bones below the model.</summary>
+    public string[] BoneNames { get; set; } = [];
+
+    /// <summary>Whether the mesh carries bone weights and bind poses, so a skinned renderer can deform it.</summary>
+    public bool HasBones => _bindPoses.Length > 0 && _boneWeightsKnown;
+
     public int VertexCount { get; private set; }
 
     public int SubMeshCount => _subMeshes.Count;
@@ -106,6 +147,17 @@ public sealed class Mesh : RenderObject
 
     /// <summary>Indices of a sub-mesh; known after the arrays are gone too.</summary>
     public int IndexCount(int subMesh) => _indexCounts[subMesh];
+
+    /// <summary>
+    /// For meshes rewritten in place every frame (particles): the arrays were edited, the first sub-mesh draws its
+    /// first <paramref name="indexCount"/> indices, and the bounds are given rather than recomputed.
+    /// </summary>
+    internal void SetDynamicChange(int indexCount, Bounds bounds)
+    {
+        _indexCounts[0] = Math.Clamp(indexCount, 0, _subMeshes[0].Length);
+        Bounds = bounds;
+        Version++;
+    }
 
     public void SetSubMeshCount(int count)
     {
@@ -169,14 +221,64 @@ public sealed class Mesh : RenderObject
         Check(_uv.Length, n, "uvs", Name);
         Check(_uv2.Length, n, "second uvs", Name);
         Check(_colors.Length, n, "colours", Name);
+        Check(_boneIndices.Length, n, "bone indices", Name);
+        Check(_boneWeights.Length, n, "bone weights", Name);
+        if (_boneIndices.Length != _boneWeights.Length)
+            throw new InvalidOperationException($"Mesh \"{Name}\": {_boneIndices.Length} bone indices for {_boneWeights.Length} bone weights");
+        foreach (var b in _boneIndices)
+        {
+            if (!(b.X >= 0 && b.Y >= 0 && b.Z >= 0 && b.W >= 0 && b.X < _bindPoses.Length && b.Y < _bindPoses.Length && b.Z < _bindPoses.Length && b.W < _bindPoses.Length))
+                throw new InvalidOperationException($"Mesh \"{Name}\": a bone index is outside its {_bindPoses.Length} bind poses");
+        }
+    }
+
+    /// <summary>
+    /// Per bone, the bounds in the bone's bind space of the vertices it moves (empty bounds at the origin for a
+    /// bone that moves none), so posed bounds follow the bones without touching the vertices.
+    /// </summary>
+    internal Bounds[] BoneBounds()
+    {
+        if (_boneBounds is not null && (_boneBoundsVersion == Version || !_readable))
+            return _boneBounds;
+        var min = new Vector3[_bindPoses.Length];
+        var max = new Vector3[_bindPoses.Length];
+        Array.Fill(min, new Vector3(float.MaxValue));
+        Array.Fill(max, new Vector3(float.MinValue));
+        var count = Math.Min(_positions.Length, Math.Min(_boneIndices.Length, _boneWeights.Length));
+        for (var v = 0; v < count; v++)
+        {
+            var (i, w) = (_boneIndices[v], _boneWeights[v]);
+            Add(min, max, (int)i.X, w.X, _positions[v]);
+            Add(min, max, (int)i.Y, w.Y, _positions[v]);
+            Add(min, max, (int)i.Z, w.Z, _positions[v]);
+            Add(min, max, (int)i.W, w.W, _positions[v]);
+        }
+        var bounds = new Bounds[_bindPoses.Length];
+        for (var b = 0; b < bounds.Length; b++)
+            bounds[b] = min[b].X <= max[b].X ? Bounds.FromMinMax(min[b], max[b]) : default;
+        _boneBounds = bounds;
+        _boneBoundsVersion = Version;
+        return bounds;
+    }
+
+    private void Add(Vector3[] min, Vector3[] max, int bone, float weight, Vector3 position)
+    {
+        if (weight <= 0f || (uint)bone >= (uint)min.Length)
+            return;
+        var p = Vector3.Transform(position, _bindPoses[bone]);
+        min[bone] = Vector3.Min(min[bone], p);
+        max[bone] = Vector3.Max(max[bone], p);
     }
 
     /// <summary>For the device: the arrays to upload. A mesh that is not readable lets them go afterwards.</summary>
     internal MeshData TakeForUpload()
     {
-        var data = new MeshData(_positions, _normals, _uv, _uv2, _colors, [.. _subMeshes]);
+        var data = new MeshData(_positions, _normals, _uv, _uv2, _colors, [.. _subMeshes], _boneIndices, _boneWeights);
         if (!_readable && !_released)
         {
+            if (_bindPoses.Length > 0)
+                BoneBounds();
+            _boneIndices = _boneWeights = [];
             _released = true;
             _positions = _normals = [];
             _uv = _uv2 = [];
@@ -189,6 +291,7 @@ public sealed class Mesh : RenderObject
 
     protected override void OnDestroyed()
     {
+        _boneIndices = _boneWeights = [];
         _positions = _normals = [];
         _uv = _uv2 = [];
         _colors = [];

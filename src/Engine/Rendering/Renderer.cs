@@ -82,7 +82,7 @@ public abstract class Renderer : Component
     public PropertyBlock? PropertyBlock { get; set; }
 
     /// <summary>The mesh's bounds placed in the world.</summary>
-    public Bounds WorldBounds => Mesh is { } mesh ? mesh.Bounds.Transform(Transform.LocalToWorld) : new Bounds(Transform.Position, Vector3.Zero);
+    public virtual Bounds WorldBounds => Mesh is { } mesh ? mesh.Bounds.Transform(Transform.LocalToWorld) : new Bounds(Transform.Position, Vector3.Zero);
 
     internal ReadOnlySpan<Material?> DrawMaterials => _materials;
 

@@ -12,6 +12,18 @@ public static class ShaderBuiltins
     public const string VertexColor = "a_Color";
     public const string Uv2 = "a_Uv2";
 
+    /// <summary>Skinned meshes: up to four bone indices per vertex, and their weights.</summary>
+    public const string BoneIndices = "a_BoneIndices";
+
+    public const string BoneWeights = "a_BoneWeights";
+
+    /// <summary>
+    /// The skin matrices of a skinned renderer's draw. Vertex shaders that call <c>e_SkinMatrix()</c> get the
+    /// declarations and the blended matrix (identity for draws that are not skinned): deform with
+    /// <c>e_SkinMatrix() * vec4(a_Position, 1.0)</c> before the model matrix.
+    /// </summary>
+    public const string Bones = "e_Bones";
+
     public const string Model = "e_Model";
     public const string View = "e_View";
     public const string Projection = "e_Projection";

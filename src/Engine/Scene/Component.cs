@@ -47,8 +47,11 @@ public abstract class Component
 
     internal bool DestroyRequested { get; set; }
 
-    /// <summary>Index in the engine's list of live components, or -1.</summary>
-    internal int RegistryIndex { get; set; } = -1;
+    /// <summary>Indexes in the engine's component lists.</summary>
+    internal ComponentSlots Slots;
+
+    /// <summary>Started, enabled and active: the per-frame phases call it.</summary>
+    internal bool InPhases => _active && IsStarted;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
@@ -249,7 +252,31 @@ public abstract class Component
         }
         catch (Exception ex)
         {
-            EngineLog.Error($"{GetType().FullName}.{callback} failed on \"{_owner?.Name}\": {ex}");
+            LogFailure(callback, ex);
         }
+    }
+
+    internal void LogFailure(ComponentCallback callback, Exception ex) =>
+        EngineLog.Error($"{GetType().FullName}.{callback} failed on \"{_owner?.Name}\": {ex}");
+
+    internal readonly struct FramePhase : IComponentPhase
+    {
+        public static ComponentCallback Callback => ComponentCallback.OnFrame;
+
+        public static void Invoke(Component component) => component.OnFrame();
+    }
+
+    internal readonly struct AfterFramePhase : IComponentPhase
+    {
+        public static ComponentCallback Callback => ComponentCallback.OnAfterFrame;
+
+        public static void Invoke(Component component) => component.OnAfterFrame();
+    }
+
+    internal readonly struct PhysicsStepPhase : IComponentPhase
+    {
+        public static ComponentCallback Callback => ComponentCallback.OnPhysicsStep;
+
+        public static void Invoke(Component component) => component.OnPhysicsStep();
     }
 }

@@ -2,15 +2,19 @@ namespace Engine;
 
 /// <summary>
 /// Every live component in creation order, the components waiting for their start callback and the
-/// destructions requested this frame. The frame phases walk the live list by index; removals leave
-/// holes that are closed at the end of the frame, so a phase never sees the list shift under it.
+/// destructions requested this frame. Each per-frame phase has its own list holding only the components
+/// whose type overrides that phase's callback (in creation order too), so a phase never visits the rest.
+/// Removals leave holes that are closed at the end of the frame, so a phase never sees a list shift under it.
 /// </summary>
 internal static class ComponentRegistry
 {
-    private static readonly List<Component?> _all = [];
+    private static readonly ComponentList _all = new(0);
+    private static readonly ComponentList _frame = new(1);
+    private static readonly ComponentList _afterFrame = new(2);
+    private static readonly ComponentList _physicsStep = new(3);
     private static readonly List<Component> _pendingStart = [];
     private static readonly List<object> _pendingDestroy = [];
-    private static int _holes;
+    private static int _runningPhases;
 
     /// <summary>Live components, skipping holes.</summary>
     public static IEnumerable<Component> Live
@@ -27,18 +31,22 @@ internal static class ComponentRegistry
 
     public static void Add(Component component)
     {
-        component.RegistryIndex = _all.Count;
         _all.Add(component);
+        var phases = ComponentPhaseTable.Of(component.GetType());
+        if ((phases & ComponentPhases.Frame) != 0)
+            _frame.Add(component);
+        if ((phases & ComponentPhases.AfterFrame) != 0)
+            _afterFrame.Add(component);
+        if ((phases & ComponentPhases.PhysicsStep) != 0)
+            _physicsStep.Add(component);
     }
 
     public static void Remove(Component component)
     {
-        var index = component.RegistryIndex;
-        if (index < 0 || index >= _all.Count || _all[index] != component)
-            return;
-        _all[index] = null;
-        component.RegistryIndex = -1;
-        _holes++;
+        _all.Remove(component);
+        _frame.Remove(component);
+        _afterFrame.Remove(component);
+        _physicsStep.Remove(component);
     }
 
     public static void QueueStart(Component component) => _pendingStart.Add(component);
@@ -59,12 +67,27 @@ internal static class ComponentRegistry
     /// <summary>Calls one per-frame callback on every started, enabled and active component that existed when the phase began.</summary>
     public static void RunPhase(ComponentCallback callback)
     {
-        var count = _all.Count;
-        for (var i = 0; i < count; i++)
+        _runningPhases++;
+        try
         {
-            var c = _all[i];
-            if (c is not null && c.IsActiveAndEnabled && c.IsStarted)
-                c.Call(callback);
+            switch (callback)
+            {
+                case ComponentCallback.OnFrame:
+                    _frame.Run<Component.FramePhase>();
+                    break;
+                case ComponentCallback.OnAfterFrame:
+                    _afterFrame.Run<Component.AfterFramePhase>();
+                    break;
+                case ComponentCallback.OnPhysicsStep:
+                    _physicsStep.Run<Component.PhysicsStepPhase>();
+                    break;
+                default:
+                    throw new ArgumentOutOfRangeException(nameof(callback), callback, "not a per-frame phase");
+            }
+        }
+        finally
+        {
+            _runningPhases--;
         }
     }
 
@@ -99,34 +122,25 @@ internal static class ComponentRegistry
         Compact();
     }
 
-    /// <summary>Closes the holes left by removed components.</summary>
+    /// <summary>Closes the holes left by removed components; inside a phase (an immediate destruction from a callback) that waits for the end of the frame.</summary>
     public static void Compact()
     {
-        if (_holes == 0)
+        if (_runningPhases > 0)
             return;
-        var write = 0;
-        for (var read = 0; read < _all.Count; read++)
-        {
-            var c = _all[read];
-            if (c is null)
-                continue;
-            c.RegistryIndex = write;
-            _all[write++] = c;
-        }
-        _all.RemoveRange(write, _all.Count - write);
-        _holes = 0;
+        _all.Compact();
+        _frame.Compact();
+        _afterFrame.Compact();
+        _physicsStep.Compact();
     }
 
     public static void Reset()
     {
-        foreach (var c in _all)
-        {
-            if (c is not null)
-                c.RegistryIndex = -1;
-        }
         _all.Clear();
+        _frame.Clear();
+        _afterFrame.Clear();
+        _physicsStep.Clear();
         _pendingStart.Clear();
         _pendingDestroy.Clear();
-        _holes = 0;
+        _runningPhases = 0;
     }
 }

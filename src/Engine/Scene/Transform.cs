@@ -100,6 +100,15 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Sets local position, rotation and scale at once (the animator's write, one invalidation).</summary>
+    public void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        _localScale = scale;
+        Invalidate();
+    }
+
     public Vector3 LocalEulerAngles
     {
         get => RotationMath.ToEuler(_localRotation);

@@ -76,31 +76,11 @@ public sealed partial class LoaderMgr : Component
     /// <summary>The file extension of scene-object templates.</summary>
     public const string TemplateExtension = ".template";
 
-    /// <summary>Chooses the asset kind from the address text; the first matching rule wins.</summary>
+    /// <summary>Chooses the asset kind from the address text: the first rule of <see cref="s_kindRules"/> that matches wins.</summary>
     public static LoaderInfo AddressToLoaderInfo(string address, bool preload, bool release, bool sync, bool needLoadedCallback)
     {
         ArgumentNullException.ThrowIfNull(address);
-        Type type;
-        if (address.Contains(".png", StringComparison.Ordinal) || address.Contains(".jpg", StringComparison.Ordinal))
-            type = typeof(Texture);
-        else if (address.EndsWith(".bytes", StringComparison.Ordinal))
-            type = typeof(TextAsset);
-        else if (address.Contains('$', StringComparison.Ordinal))
-            type = address.EndsWith(nameof(TextAsset), StringComparison.Ordinal) ? typeof(TextAsset)
-                : address.EndsWith(nameof(Texture), StringComparison.Ordinal) ? typeof(Texture)
-                : typeof(object);
-        else if (address.StartsWith("Music", StringComparison.Ordinal) || address.EndsWith(".mp3", StringComparison.Ordinal))
-            type = typeof(AudioClip);
-        else if (address.EndsWith(TemplateExtension, StringComparison.Ordinal) || address.StartsWith("pre_eff", StringComparison.Ordinal))
-            type = typeof(ObjectTemplate);
-        else if (address.EndsWith(".anim", StringComparison.Ordinal))
-            type = typeof(AnimationClip);
-        else if (address.EndsWith(".asset", StringComparison.Ordinal))
-            type = typeof(Mesh);
-        else if (address.EndsWith(".mat", StringComparison.Ordinal))
-            type = typeof(Material);
-        else
-            type = typeof(object);
+        var type = s_kindRules.FirstOrDefault(rule => rule.Matches(address)).Kind ?? typeof(object);
         return new LoaderInfo { type = type, address = address, preload = preload, release = release, sync = sync, needLoadedCallback = needLoadedCallback, priority = LoadPriority.Zero };
     }
 
@@ -250,27 +230,7 @@ public sealed partial class LoaderMgr : Component
         return FrameWaits.Until(() => handle.IsDone);
     }
 
-    private static AssetHandle StartHandle(LoaderInfo info)
-    {
-        var type = info.type;
-        if (type == typeof(ObjectTemplate))
-            return Start<ObjectTemplate>(info);
-        if (type == typeof(Texture))
-            return Start<Texture>(info);
-        if (type == typeof(TextAsset))
-            return Start<TextAsset>(info);
-        if (type == typeof(AudioClip))
-            return Start<AudioClip>(info);
-        if (type == typeof(AnimationController))
-            return Start<AnimationController>(info);
-        if (type == typeof(Material))
-            return Start<Material>(info);
-        if (type == typeof(AnimationClip))
-            return Start<AnimationClip>(info);
-        if (type == typeof(Mesh))
-            return Start<Mesh>(info);
-        return Start<object>(info);
-    }
+    private static AssetHandle StartHandle(LoaderInfo info) => (s_starters.GetValueOrDefault(info.type) ?? Start<object>)(info);
 
     private static AssetHandle Start<T>(LoaderInfo info)
     {

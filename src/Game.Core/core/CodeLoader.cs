@@ -112,7 +112,10 @@ public static class CodeLoader
         return ModuleRuntime.Load(name, code, symbols);
     }
 
-    /// <summary>Refuses module <paramref name="name"/> unless its sibling signature asset matches the launch settings' code signing key.</summary>
+    /// <summary>
+    /// Refuses module <paramref name="name"/> unless its sibling signature asset, under the launch settings' code
+    /// signing key, is for this module and these bytes, and for a build no older than the catalog that serves it.
+    /// </summary>
     private static void CheckSignature(string name, byte[] code)
     {
         var module = name + ".dll";
@@ -129,11 +132,15 @@ public static class CodeLoader
         }
         using (key)
         {
-            var address = CodeSignature.SignatureAddressOf(CodeFolder + module + ".bytes");
+            var codeAddress = CodeFolder + module + ".bytes";
+            var address = CodeSignature.SignatureAddressOf(codeAddress);
             var signature = ReadNow(address)
                 ?? throw new UntrustedCodeException($"Code module {module} refused: it is not signed ({address} is missing)");
-            if (!CodeSignature.Verify(key, code, signature))
-                throw new UntrustedCodeException($"Code module {module} refused: its signature ({address}) does not match its bytes and the code signing key");
+            if (!CodeSignature.Verify(key, module, code, signature, out var build, out var reason))
+                throw new UntrustedCodeException($"Code module {module} refused: {reason} ({address})");
+            var current = Addresses.Catalogs.FirstOrDefault(c => c.Locate(codeAddress).Count > 0)?.BuildVersion;
+            if (current is not null && CodeSignature.CompareBuilds(build, current) < 0)
+                throw new UntrustedCodeException($"Code module {module} refused: it was signed for build {build}, older than the content's build {current}");
         }
     }
 

@@ -38,6 +38,9 @@ public static class Options
     /// <summary>The game server's WebSocket URL from the launch settings, for the game modules; empty when there is none.</summary>
     public static string gameServer = "";
 
+    /// <summary>Whether the game module plays itself through its main steps (the launch setting "autoplay").</summary>
+    public static bool autoplay;
+
     /// <summary>Handle of the SDK's bridge class, bound when the SDK parameters are fetched.</summary>
     public static object? TRBSDK;
 

@@ -18,6 +18,12 @@ public static class Archive
     /// </summary>
     public const int MaxNesting = 256;
 
+    /// <summary>
+    /// Container elements that take no bytes (messages without fields) that one buffer may yield beyond its length;
+    /// without a bound a count of a few bytes could ask for billions of them.
+    /// </summary>
+    public const int MaxEmptyElements = 4096;
+
     [ThreadStatic]
     private static int s_nesting;
 
@@ -439,8 +445,11 @@ public static class Archive
         value.EnsureCapacity(value.Count + Reservable(count, buf));
         for (uint i = 0; i < count; i++)
         {
+            int at = buf.position;
             T item = default!;
             read(buf, ref item);
+            if (buf.position == at)
+                buf.CountEmptyElement();
             value.Add(item);
         }
     }
@@ -478,10 +487,13 @@ public static class Archive
         value.EnsureCapacity(value.Count + Reservable(count, buf));
         for (uint i = 0; i < count; i++)
         {
+            int at = buf.position;
             K key = default!;
             readKey(buf, ref key);
             V item = default!;
             readValue(buf, ref item);
+            if (buf.position == at)
+                buf.CountEmptyElement();
             value.Add(key, item);
         }
     }

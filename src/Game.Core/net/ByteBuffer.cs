@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace ZD.Net;
@@ -39,6 +41,10 @@ public class ByteBuffer : IDisposable
     internal static readonly int __bytesIdx2 = __bytesPool.Length / 3 * 2;
     internal static readonly int __bytesIdxEnd = __bytesPool.Length;
     internal static readonly int __bytesMinSize = __bytesPool[0].key;
+
+    // The dev game server runs in the player's process on pool threads, so the pool is shared between threads;
+    // without the gate two buffers could be handed the same array.
+    private static readonly Lock s_poolGate = new();
     internal static readonly byte[] __emptyBuf = [];
 
     private byte[] _buffer;
@@ -46,6 +52,9 @@ public class ByteBuffer : IDisposable
     private int _pos;
     private int _endPos;
     private int _length0;
+
+    // Container elements read since the last fill that took no bytes (messages without fields); see CountEmptyElement.
+    private long _emptyElements;
 
     /// <summary>An empty resizable buffer; no array is taken from the pool before the first write.</summary>
     public ByteBuffer(int length)
@@ -131,6 +140,7 @@ public class ByteBuffer : IDisposable
         ReturnArray();
         _buffer = __emptyBuf;
         _offset = _pos = _endPos = 0;
+        _emptyElements = 0;
         _length0 = Math.Max(length, __bytesMinSize);
     }
 
@@ -207,33 +217,33 @@ public class ByteBuffer : IDisposable
 
     public void setBool(bool value) => Put(1)[0] = value ? (byte)1 : (byte)0;
 
-    public short getInt16() => BinaryPrimitives.ReadInt16LittleEndian(_buffer.AsSpan(Take(2)));
+    public short getInt16() => Little(ReadRaw<short>());
 
     public void setInt16(short value) => BinaryPrimitives.WriteInt16LittleEndian(Put(2), value);
 
-    public ushort getUint16() => BinaryPrimitives.ReadUInt16LittleEndian(_buffer.AsSpan(Take(2)));
+    public ushort getUint16() => Little(ReadRaw<ushort>());
 
     public void setUint16(ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(Put(2), value);
 
-    public int getInt32() => BinaryPrimitives.ReadInt32LittleEndian(_buffer.AsSpan(Take(4)));
+    public int getInt32() => Little(ReadRaw<int>());
 
     public void setInt32(int value) => BinaryPrimitives.WriteInt32LittleEndian(Put(4), value);
 
-    public uint getUint32() => BinaryPrimitives.ReadUInt32LittleEndian(_buffer.AsSpan(Take(4)));
+    public uint getUint32() => Little(ReadRaw<uint>());
 
     public void setUint32(uint value) => BinaryPrimitives.WriteUInt32LittleEndian(Put(4), value);
 
     /// <summary>Signed 64-bit values travel zig-zag encoded so that small negatives stay small.</summary>
     public long getInt64()
     {
-        ulong u = BinaryPrimitives.ReadUInt64LittleEndian(_buffer.AsSpan(Take(8)));
+        ulong u = Little(ReadRaw<ulong>());
         return (long)(u >> 1) ^ -(long)(u & 1);
     }
 
     public void setInt64(long value) =>
         BinaryPrimitives.WriteUInt64LittleEndian(Put(8), (ulong)((value << 1) ^ (value >> 63)));
 
-    public ulong getUint64() => BinaryPrimitives.ReadUInt64LittleEndian(_buffer.AsSpan(Take(8)));
+    public ulong getUint64() => Little(ReadRaw<ulong>());
 
     public void setUint64(ulong value) => BinaryPrimitives.WriteUInt64LittleEndian(Put(8), value);
 
@@ -241,11 +251,11 @@ public class ByteBuffer : IDisposable
 
     public void setDateTime(long value) => setInt64(value);
 
-    public float getFloat() => BinaryPrimitives.ReadSingleLittleEndian(_buffer.AsSpan(Take(4)));
+    public float getFloat() => BitConverter.Int32BitsToSingle(Little(ReadRaw<int>()));
 
     public void setFloat(float value) => BinaryPrimitives.WriteSingleLittleEndian(Put(4), value);
 
-    public double getDouble() => BinaryPrimitives.ReadDoubleLittleEndian(_buffer.AsSpan(Take(8)));
+    public double getDouble() => BitConverter.Int64BitsToDouble(Little(ReadRaw<long>()));
 
     public void setDouble(double value) => BinaryPrimitives.WriteDoubleLittleEndian(Put(8), value);
 
@@ -539,8 +549,14 @@ public class ByteBuffer : IDisposable
         for (int i = start; i < __bytesIdxEnd; i++)
         {
             ref var cls = ref __bytesPool[i];
-            if (cls.key >= size)
-                return cls.bufs.Count > 0 ? cls.bufs.Dequeue() : new byte[cls.key];
+            if (cls.key < size)
+                continue;
+            lock (s_poolGate)
+            {
+                if (cls.bufs.Count > 0)
+                    return cls.bufs.Dequeue();
+            }
+            return new byte[cls.key];
         }
         return new byte[size];
     }
@@ -558,14 +574,28 @@ public class ByteBuffer : IDisposable
             ref var cls = ref __bytesPool[i];
             if (cls.key <= len)
             {
-                if (cls.bufs.Count < cls.num)
-                    cls.bufs.Enqueue(buf);
+                lock (s_poolGate)
+                {
+                    if (cls.bufs.Count < cls.num)
+                        cls.bufs.Enqueue(buf);
+                }
                 return;
             }
         }
     }
 
     // ---- internals ----
+
+    /// <summary>
+    /// Elements that take no bytes are the one thing a container count can ask for without the data backing it:
+    /// those read from one fill are bounded by its length plus <see cref="Archive.MaxEmptyElements"/>, summed over all
+    /// containers, so nested lists cannot multiply the bound either.
+    /// </summary>
+    internal void CountEmptyElement()
+    {
+        if (++_emptyElements > (long)(_endPos - _offset) + Archive.MaxEmptyElements)
+            throw new InvalidDataException("Too many elements without data: more than " + Archive.MaxEmptyElements.ToString(CultureInfo.InvariantCulture) + " beyond the bytes of the message");
+    }
 
     private void Wrap(byte[] buffer, int offset, int length)
     {
@@ -578,6 +608,7 @@ public class ByteBuffer : IDisposable
         _pos = offset;
         _endPos = offset + length;
         _length0 = 0;
+        _emptyElements = 0;
     }
 
     private void ReturnArray()
@@ -684,6 +715,29 @@ public class ByteBuffer : IDisposable
     }
 
     private int ReadInt32(int p) => BinaryPrimitives.ReadInt32LittleEndian(_buffer.AsSpan(p));
+
+    /// <summary>
+    /// The next value's bytes as they lie, after one range check: the window never reaches past the array
+    /// (wrapping clamps it, growth extends the array before the end), so the read needs no second check.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private T ReadRaw<T>() where T : unmanaged
+    {
+        int start = Take(Unsafe.SizeOf<T>());
+        return Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_buffer), start));
+    }
+
+    private static short Little(short value) => BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+
+    private static ushort Little(ushort value) => BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+
+    private static int Little(int value) => BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+
+    private static uint Little(uint value) => BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+
+    private static long Little(long value) => BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+
+    private static ulong Little(ulong value) => BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
 
     private ushort ReadUint16(int p) => BinaryPrimitives.ReadUInt16LittleEndian(_buffer.AsSpan(p));
 

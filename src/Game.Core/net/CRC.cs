@@ -1,5 +1,9 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace ZD.Net;
 
@@ -9,6 +13,14 @@ namespace ZD.Net;
 /// </summary>
 public static class CRC
 {
+    private const uint Polynomial = 0x82F63B78;
+
+    /// <summary>Block lengths of the three interleaved chains, largest first; shorter input runs one chain.</summary>
+    private static readonly int[] s_blocks = [16384, 1024, 64];
+
+    /// <summary>Per block length, the constants that move a chain's CRC past one and two blocks of bytes.</summary>
+    private static readonly (ulong One, ulong Two)[] s_shifts = BuildShifts();
+
     /// <summary>The byte-wise lookup table; entry 1 is 0xF26B8303.</summary>
     public static readonly uint[] CRC32_TABLE = BuildTable();
 
@@ -24,6 +36,13 @@ public static class CRC
     /// <summary>Continues <paramref name="crc"/> over <paramref name="bytes"/>.</summary>
     internal static uint Compute(uint crc, ReadOnlySpan<byte> bytes)
     {
+        if (Sse42.X64.IsSupported && Pclmulqdq.IsSupported && bytes.Length >= 3 * s_blocks[^1])
+            return ComputeInterleaved(crc, bytes);
+        return ComputeOneChain(crc, bytes);
+    }
+
+    private static uint ComputeOneChain(uint crc, ReadOnlySpan<byte> bytes)
+    {
         // The processor's CRC-32C step is this same unseeded, uninverted update, eight bytes at a time;
         // little-endian reads keep the byte order of the table loop.
         int i = 0;
@@ -35,6 +54,60 @@ public static class CRC
         return crc;
     }
 
+    /// <summary>
+    /// One chain of CRC steps waits on each step's latency; three chains over three adjacent blocks keep
+    /// the unit busy. The three partial CRCs join by linearity: the first two are moved past the bytes that
+    /// follow them (a carry-less multiply by x^(8n-33) mod P, reduced by one more CRC step) and xored in.
+    /// </summary>
+    private static uint ComputeInterleaved(uint crc, ReadOnlySpan<byte> bytes)
+    {
+        ref var start = ref MemoryMarshal.GetReference(bytes);
+        nint offset = 0;
+        nint length = bytes.Length;
+        ulong c0 = crc;
+        for (var b = 0; b < s_blocks.Length; b++)
+        {
+            nint block = s_blocks[b];
+            var (one, two) = s_shifts[b];
+            while (length - offset >= 3 * block)
+            {
+                ulong c1 = 0, c2 = 0;
+                ref var p = ref Unsafe.Add(ref start, offset);
+                for (nint i = 0; i < block; i += 8)
+                {
+                    c0 = Sse42.X64.Crc32(c0, Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref p, i)));
+                    c1 = Sse42.X64.Crc32(c1, Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref p, i + block)));
+                    c2 = Sse42.X64.Crc32(c2, Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref p, i + 2 * block)));
+                }
+                var moved = CarrylessMultiply(c0, two) ^ CarrylessMultiply(c1, one);
+                c0 = c2 ^ Sse42.X64.Crc32(0, moved);
+                offset += 3 * block;
+            }
+        }
+        return ComputeOneChain((uint)c0, bytes[(int)offset..]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong CarrylessMultiply(ulong a, ulong b) =>
+        Pclmulqdq.CarrylessMultiply(Vector128.CreateScalar(a), Vector128.CreateScalar(b), 0x00).ToScalar();
+
+    private static (ulong, ulong)[] BuildShifts()
+    {
+        var shifts = new (ulong, ulong)[s_blocks.Length];
+        for (var b = 0; b < s_blocks.Length; b++)
+            shifts[b] = (PowerOfX(8 * s_blocks[b] - 33), PowerOfX(16 * s_blocks[b] - 33));
+        return shifts;
+    }
+
+    /// <summary>x^<paramref name="exponent"/> mod P in the reflected form (x^0 is the top bit).</summary>
+    private static ulong PowerOfX(int exponent)
+    {
+        uint value = 0x80000000;
+        for (var i = 0; i < exponent; i++)
+            value = (value & 1) != 0 ? (value >> 1) ^ Polynomial : value >> 1;
+        return value;
+    }
+
     private static uint[] BuildTable()
     {
         var table = new uint[256];
@@ -42,7 +115,7 @@ public static class CRC
         {
             uint c = n;
             for (int k = 0; k < 8; k++)
-                c = (c & 1) != 0 ? 0x82F63B78 ^ (c >> 1) : c >> 1;
+                c = (c & 1) != 0 ? Polynomial ^ (c >> 1) : c >> 1;
             table[n] = c;
         }
         return table;

@@ -12,6 +12,9 @@ public abstract class IOSocket
     private readonly WebSocketClient _sock;
     private IOHandler? _handler;
     private readonly Queue<IOPacket> _recvList;
+    private const int LargestKeptSendArray = 65536;
+
+    private readonly ByteBuffer _sendBuffer = new(256);
 
     protected IOSocket(IOHandler handler, string address)
     {
@@ -36,10 +39,15 @@ public abstract class IOSocket
             return;
         try
         {
-            // A request is its payload plus an 18-byte head, so this size needs no regrowth.
-            using var buffer = new ByteBuffer((packet._data?.length ?? 0) + 18);
+            // One buffer serves every send: the client copies the bytes out before this returns.
+            var buffer = _sendBuffer;
+            buffer.seekFromBeg(0);
+            buffer.length = 0;
             onSerialize(packet, buffer);
             _sock.Send(buffer.buffer, buffer.length);
+            // A rare large packet does not keep its array for the life of the connection.
+            if (buffer.buffer.Length > LargestKeptSendArray)
+                buffer.reset(256);
         }
         catch (Exception e)
         {
@@ -59,6 +67,7 @@ public abstract class IOSocket
         else
             _sock.Abort();
         _handler = null;
+        _sendBuffer.Dispose();
     }
 
     protected abstract void onSerialize(IOPacket packet, ByteBuffer buffer);

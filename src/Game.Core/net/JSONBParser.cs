@@ -15,7 +15,14 @@ public class JSONBParser
     /// </summary>
     public const int MaxDepth = 512;
 
+    /// <summary>
+    /// Values one parser yields at most. A value costs the data one byte but the node model a hundred, so a large
+    /// message could otherwise decode into gigabytes; this bounds a decode at a few tens of megabytes.
+    /// </summary>
+    public const int MaxValues = 1 << 18;
+
     private readonly ByteBuffer _buf;
+    private int _values;
 
     public JSONBParser(ByteBuffer buf)
     {
@@ -38,6 +45,8 @@ public class JSONBParser
             return null;
         }
         byte tag = _buf.getUint8();
+        if (tag != (byte)EJSONBType.Base_End && ++_values > MaxValues)
+            throw new InvalidDataException("JSONB holds more than " + MaxValues.ToString(CultureInfo.InvariantCulture) + " values");
         switch (tag)
         {
             case (byte)EJSONBType.Base_Null:

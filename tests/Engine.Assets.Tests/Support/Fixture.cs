@@ -149,7 +149,7 @@ internal sealed class Fixture : IDisposable
             """);
         Write("levelRes.json", """{"Town":["Models/hero.template"]}""");
         Write("loading/LoadingCode/Loading.dll.bytes", [0x4D, 0x5A, 1, 2, 3]);
-        Write("main/UI/logo.png", TinyPng.Solid(4, 2, 255, 0, 0));
+        Write("main/UI/logo.png", PngImage.Solid(4, 2, 255, 0, 0));
         Write("main/UI/strings.txt", "hello");
         Write("main/Music/theme.wav", TinyWav.Silence(2, 8000, 4000));
         Write("main/Scenes/Town.scene", """
@@ -163,7 +163,7 @@ internal sealed class Fixture : IDisposable
             { "name": "Hero", "position": [1, 2, 3], "components": [ { "type": "Spinner", "fields": { "Speed": 1 } } ],
               "children": [ { "name": "Body", "components": [ { "type": "Spinner", "fields": { "Icon": {"address": "Models/hero_skin.png"} } } ] } ] }
             """);
-        Write("art/Models/hero_skin.png", TinyPng.Solid(2, 2, 0, 255, 0));
+        Write("art/Models/hero_skin.png", PngImage.Solid(2, 2, 0, 255, 0));
         Write("art/Models/cube.mesh", """{ "positions": [0,0,0, 1,0,0, 0,1,0], "indices": [0,1,2] }""");
         Write("art/Shaders/unlit.shader", """{ "name": "Unlit", "tags": {"RenderType": "Opaque"}, "keywords": ["FOG"], "passes": [ { "vertex": "void main(){}", "fragment": "void main(){}", "state": { "blend": ["_SrcBlend", "Zero"], "zWrite": 1 } } ] }""");
         Write("art/Shaders/hero.mat", """{ "shader": {"address": "Shaders/unlit.shader"}, "renderQueue": 2000, "keywords": ["FOG"], "floats": {"_Cutoff": 0.5}, "colors": {"_Color": [1,1,1,1]}, "textures": {"_MainTex": {"address": "Models/hero_skin.png"}} }""");

@@ -57,6 +57,8 @@ public sealed class DesktopSdkTests : PlatformFixture
     [InlineData("""{ "answers": { "Fly": [] } }""", "\"Fly\" is not a method")]
     [InlineData("""{ "answers": { "Pay": [ { "argument": "1" } ] } }""", "no \"message\"")]
     [InlineData("""{ "delayMs": -5 }""", "\"delayMs\"")]
+    [InlineData("""{ "reciever": "X" }""", "unknown key \"reciever\" (keys: receiver, delayMs, params, userBindInfo, answers)")]
+    [InlineData("""{ "answers": { "Pay": [ { "message": "OnPaySec", "delay": 5 } ] } }""", "\"answers\": an answer of \"Pay\": unknown key \"delay\" (keys: message, argument, delayMs)")]
     public void Settings_that_do_not_fit_are_refused_with_the_file_and_the_reason(string json, string reason)
     {
         WriteConfig(json);

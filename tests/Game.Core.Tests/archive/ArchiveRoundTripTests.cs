@@ -8,7 +8,7 @@ public class ArchiveRoundTripTests
     public ArchiveRoundTripTests() => SampleRegistry.Setup();
 
     /// <summary>One field of every element type and every container shape, in the generated style.</summary>
-    private sealed class AllShapes : IMessage
+    internal sealed class AllShapes : IMessage
     {
         public sbyte i8;
         public byte u8;
@@ -166,7 +166,7 @@ public class ArchiveRoundTripTests
         };
     }
 
-    private sealed class Filler(Random random)
+    internal sealed class Filler(Random random)
     {
         private int Count() => random.Next(4) == 0 ? 0 : random.Next(1, 4);
 

@@ -56,6 +56,22 @@ public sealed class ArchiveTests : IDisposable
         public override IMessage __clone() => new Unregistered();
     }
 
+    /// <summary>A message without fields: its elements take no bytes at all.</summary>
+    private sealed class Empty : IMessage
+    {
+        public override int __id() => 0x0A01_0104;
+
+        public override void __read(ByteBuffer DATA)
+        {
+        }
+
+        public override void __write(ByteBuffer DATA)
+        {
+        }
+
+        public override IMessage __clone() => new Empty();
+    }
+
     private static string ErrorOf(Action action) => Assert.ThrowsAny<Exception>(action).Message;
 
     [Fact]
@@ -140,6 +156,44 @@ public sealed class ArchiveTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal("Out of range", ErrorOf(read));
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024, "allocated for the forged count");
+    }
+
+    [Theory]
+    [InlineData("list", "FF FFFFFFFF")]
+    [InlineData("map", "FF FFFFFFFF")]
+    [InlineData("lists of lists", "FA" + "FF 00100000" + "FF 00100000" + "FF 00100000")]
+    public void Counts_of_elements_without_data_are_bounded_across_all_containers(string shape, string hex)
+    {
+        ArchiveTrait.AddStruct<Empty>();
+        var buf = Bytes.Reader(hex + string.Concat(Enumerable.Repeat("FF 00100000", 250)));
+        Action read = shape switch
+        {
+            "list" => () => { List<Empty>? v = null; Archive.Read(buf, ref v); },
+            "map" => () => { Dictionary<Empty, Empty>? v = null; Archive.Read(buf, ref v); },
+            _ => () => { List<List<Empty>>? v = null; Archive.Read(buf, ref v); },
+        };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.StartsWith("Too many elements without data", ErrorOf(read), StringComparison.Ordinal);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4 << 20, "allocated for the forged counts");
+    }
+
+    [Fact]
+    public void Lists_of_messages_without_fields_still_round_trip()
+    {
+        ArchiveTrait.AddStruct<Empty>();
+        using var buf = new ByteBuffer(0);
+        var sent = Enumerable.Range(0, Archive.MaxEmptyElements).Select(_ => new Empty()).ToList();
+        Archive.Write(buf, sent);
+        using var reader = new ByteBuffer(buf.buffer, 0, buf.length);
+        List<Empty>? read = null;
+        Archive.Read(reader, ref read);
+        Assert.Equal(sent.Count, read.Count);
+
+        // A refill starts a new allowance.
+        reader.reset(buf.buffer, 0, buf.length);
+        read = null;
+        Archive.Read(reader, ref read);
+        Assert.Equal(sent.Count, read.Count);
     }
 
     [Fact]

@@ -119,6 +119,24 @@ public class JSONBParserTests
         Assert.Equal("JSONB nested deeper than 512 levels", error.Message);
     }
 
+    [Theory]
+    [InlineData("05", "21", "01")]
+    [InlineData("04", "61 61 21", "01")]
+    [InlineData("05", "50", "01")]
+    public void A_decode_is_bounded_in_values_not_only_in_bytes(string open, string value, string close)
+    {
+        string Document(int values) => open + string.Concat(Enumerable.Repeat(value, values)) + close;
+        // The container itself is one of the values.
+        var container = Parse(Document(JSONBParser.MaxValues - 1));
+        Assert.Equal(open == "04" ? 1 : JSONBParser.MaxValues - 1, container is JsonObject o ? o.Count : container!.AsArray().Count);
+
+        var hostile = Bytes.Reader(Document(4 * JSONBParser.MaxValues));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<InvalidDataException>(() => JSONB.Decode(hostile));
+        Assert.Equal("JSONB holds more than 262144 values", error.Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 128L * JSONBParser.MaxValues, "allocated beyond the bound");
+    }
+
     [Fact]
     public void Nesting_up_to_the_limit_is_read()
     {

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Assets.Tests;
 using ZD.Tests.Content;
 
 namespace ZD.Tests.Audio;

@@ -108,6 +108,10 @@ public sealed class CodeLoaderTests : IDisposable
         { "not a key", "the code signing key is unusable" },
         { "changed bytes", "does not match" },
         { "no signature", "it is not signed (LoadingCode/Other.dll.sig is missing)" },
+        { "key on an unknown curve", "the code signing key is unusable" },
+        { "private key behind a public header", "the code signing key is unusable" },
+        { "another module's signature", "its signature is for the module Other.dll" },
+        { "older build", "it was signed for build 0.9, older than the content's build" },
     };
 
     [Theory]
@@ -115,6 +119,24 @@ public sealed class CodeLoaderTests : IDisposable
     public void A_module_without_a_matching_signature_is_refused_before_it_loads(string fault, string message)
     {
         var code = _f.WriteModule("Game", GameSource);
+        if (fault is "another module's signature" or "older build")
+        {
+            // Signatures made by the trusted key itself, for another module or an older build; the build keeps them.
+            var module = "Game.dll";
+            var build = Options.version;
+            if (fault == "older build")
+            {
+                build = "0.9";
+            }
+            else
+            {
+                module = "Other.dll";
+                (code, _) = ModuleCompiler.Compile("Other", GameSource);
+                _f.WriteCode("Game.dll", code);
+            }
+            _f.Content.SigningKey = null;
+            _f.Content.Write("loading/" + CodeLoader.CodeFolder + "Game.dll.sig", CodeSignature.Sign(_f.Key, module, build, code));
+        }
         _f.Content.Start();
         var name = "Game";
         switch (fault)
@@ -134,6 +156,12 @@ public sealed class CodeLoaderTests : IDisposable
                 break;
             case "no signature":
                 name = "Other";
+                break;
+            case "key on an unknown curve":
+                Options.codePublicKey = CodeSigningTests.UnknownCurveKey();
+                break;
+            case "private key behind a public header":
+                Options.codePublicKey = "-----BEGIN PUBLIC KEY-----\n" + _f.Key.ExportPkcs8PrivateKeyPem();
                 break;
         }
 

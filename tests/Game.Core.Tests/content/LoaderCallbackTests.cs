@@ -20,16 +20,6 @@ public sealed class LoaderCallbackTests : IDisposable
         _f.Dispose();
     }
 
-    private T? Run<T>(Task<T> task)
-    {
-        _f.FramesUntil(() =>
-        {
-            LoaderMgr.Update();
-            return task.IsCompleted;
-        });
-        return task.GetAwaiter().GetResult();
-    }
-
     [Fact]
     public void A_callback_load_records_an_unreleasable_reference_and_a_failure_logs_without_calling_back()
     {
@@ -67,7 +57,7 @@ public sealed class LoaderCallbackTests : IDisposable
         LoaderMgr.LoadAssetAsync<TextAsset>("Slow/s0.txt", _ => called = true);
         Assert.Equal(1, LoaderMgr.AssetsOperationHandles["Slow/s0.txt"].refCount);
         _f.OpenSlow();
-        Assert.NotNull(Run(queued));
+        Assert.NotNull(_f.Run(queued));
         _f.Frames(3);
         Assert.False(called);
     }
@@ -106,7 +96,7 @@ public sealed class LoaderCallbackTests : IDisposable
         Assert.True(town.IsActivated);
         var record = LoaderMgr.AssetsOperationHandles["Scenes/Town.scene"];
         Assert.Equal((1, true), (record.refCount, record.isScene));
-        Assert.Same(town, Run(LoaderMgr.LoadSceneAsync("Scenes/Town.scene", SceneLoadMode.Additive)));
+        Assert.Same(town, _f.Run(LoaderMgr.LoadSceneAsync("Scenes/Town.scene", SceneLoadMode.Additive)));
 
         var unload = LoaderMgr.ReleaseSceneAsync("Scenes/Town.scene");
         Assert.NotNull(unload);
@@ -118,7 +108,7 @@ public sealed class LoaderCallbackTests : IDisposable
         LoaderMgr.LoadSceneAsync("Scenes/Nowhere.scene", SceneLoadMode.Additive, s => (none, failed) = (s, false));
         _f.FramesUntil(() => !failed);
         Assert.Null(none);
-        Assert.Null(Run(LoaderMgr.LoadSceneAsync("Scenes/Nowhere.scene", SceneLoadMode.Additive)));
+        Assert.Null(_f.Run(LoaderMgr.LoadSceneAsync("Scenes/Nowhere.scene", SceneLoadMode.Additive)));
         Assert.Equal(2, _f.Errors.Count(e => e.StartsWith("加载失败：Scenes/Nowhere.scene", StringComparison.Ordinal)));
     }
 
@@ -127,12 +117,12 @@ public sealed class LoaderCallbackTests : IDisposable
     {
         var loaded = new List<string>();
         LoaderMgr.OnResLoaded = loaded.Add;
-        Assert.Null(Run(LoaderMgr.LoadAssetAsync<TextAsset>("Broken/b.txt")));
+        Assert.Null(_f.Run(LoaderMgr.LoadAssetAsync<TextAsset>("Broken/b.txt")));
         LoaderMgr.PreloadAssetsAsync(["Broken/b.txt", "Fast/f2.txt", "UI/strings.txt"], needLoadedCallback: true);
         Assert.False(LoaderMgr.IsLoadingMap.ContainsKey("Broken/b.txt"));
 
         var asked = LoaderMgr.LoadAssetAsync<TextAsset>("Fast/f2.txt", default, false, LoadPriority.One);
-        Assert.Equal("fast 2", Run(asked)!.Text);
+        Assert.Equal("fast 2", _f.Run(asked)!.Text);
         var record = LoaderMgr.AssetsOperationHandles["Fast/f2.txt"];
         Assert.Equal((1, false), (record.refCount, record.preload));
 
@@ -151,7 +141,7 @@ public sealed class LoaderCallbackTests : IDisposable
         Assert.Equal(3, loaded.Count);
         Assert.Empty(LoaderMgr.IsLoadingMap);
 
-        Run(LoaderMgr.PreloadAssetsLoadingAsync(["UI/logo.png", "UI/strings.txt"]).ContinueWith(_ => true, TaskScheduler.Default));
+        _f.Run(LoaderMgr.PreloadAssetsLoadingAsync(["UI/logo.png", "UI/strings.txt"]).ContinueWith(_ => true, TaskScheduler.Default));
         Assert.Equal(1, LoaderMgr.Instance.LoadCount);
         Assert.True(LoaderMgr.AssetsOperationHandles["UI/logo.png"].preload);
     }
@@ -168,7 +158,7 @@ public sealed class LoaderCallbackTests : IDisposable
         CDN.baseUrl = cdn;
 
         Assert.False(Addresses.IsOnDevice("Fast/f0.txt"));
-        Run(LoaderMgr.Preload(["Fast/f0.txt", "Slow/s0.txt"]).ContinueWith(_ => true, TaskScheduler.Default));
+        _f.Run(LoaderMgr.Preload(["Fast/f0.txt", "Slow/s0.txt"]).ContinueWith(_ => true, TaskScheduler.Default));
         Assert.True(Addresses.IsOnDevice("Fast/f0.txt"));
         Assert.True(Addresses.IsOnDevice("Slow/s0.txt"));
         Assert.Empty(LoaderMgr.AssetsOperationHandles);
@@ -178,21 +168,21 @@ public sealed class LoaderCallbackTests : IDisposable
     [Fact]
     public void File_and_http_helpers_read_text_assets_and_urls_and_answer_null_on_failure()
     {
-        Assert.Equal("hello", Run(LoaderMgr.GetFileText("UI/strings.txt")));
-        Assert.Equal("bytes of data"u8.ToArray(), Run(LoaderMgr.GetFileBytes("UI/data.bytes")));
-        Assert.Equal("hello"u8.ToArray(), Run(LoaderMgr.GetFileBytes("UI/strings.txt", "ui")));
-        Assert.Null(Run(LoaderMgr.GetFileBytes("No/such.txt")));
+        Assert.Equal("hello", _f.Run(LoaderMgr.GetFileText("UI/strings.txt")));
+        Assert.Equal("bytes of data"u8.ToArray(), _f.Run(LoaderMgr.GetFileBytes("UI/data.bytes")));
+        Assert.Equal("hello"u8.ToArray(), _f.Run(LoaderMgr.GetFileBytes("UI/strings.txt", "ui")));
+        Assert.Null(_f.Run(LoaderMgr.GetFileBytes("No/such.txt")));
         Assert.Empty(LoaderMgr.AssetsOperationHandles);
         Assert.Equal(0, Addresses.System.Resources.LoadedAssetCount);
 
         var hash = CDN.Path + CDN.PlatformName + "/1.0.0/catalog_art.hash";
-        var text = Run(LoaderMgr.GetHttpString(hash));
+        var text = _f.Run(LoaderMgr.GetHttpString(hash));
         Assert.False(string.IsNullOrEmpty(text));
-        Assert.Equal(text, System.Text.Encoding.UTF8.GetString(Run(LoaderMgr.GetWWWBytes(hash))!));
+        Assert.Equal(text, System.Text.Encoding.UTF8.GetString(_f.Run(LoaderMgr.GetWWWBytes(hash))!));
 
-        Assert.Null(Run(LoaderMgr.GetWWWBytes(CDN.Path + "missing.bin")));
-        Assert.Null(Run(LoaderMgr.GetHttpString(CDN.Path + "missing.json")));
-        Assert.Null(Run(LoaderMgr.GetHttpString("not a url")));
+        Assert.Null(_f.Run(LoaderMgr.GetWWWBytes(CDN.Path + "missing.bin")));
+        Assert.Null(_f.Run(LoaderMgr.GetHttpString(CDN.Path + "missing.json")));
+        Assert.Null(_f.Run(LoaderMgr.GetHttpString("not a url")));
         Assert.Equal(["GetWWWBytes error!" + CDN.Path + "missing.bin", "请求http出错!" + CDN.Path + "missing.json", "请求http出错!not a url"], _f.Errors.Select(e => e.Split('\n')[0]));
     }
 }

@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using DevKit;
 using Engine;
-using Engine.Assets.Tests;
 using Microsoft.AspNetCore.Http;
 
 namespace ZD.Tests.Content;
@@ -140,6 +139,17 @@ public sealed class LoaderFixture : IDisposable
         }
     }
 
+    /// <summary>Runs frames, each with the loader's step, until <paramref name="task"/> completes; its result.</summary>
+    public T? Run<T>(Task<T> task)
+    {
+        FramesUntil(() =>
+        {
+            LoaderMgr.Update();
+            return task.IsCompleted;
+        });
+        return task.GetAwaiter().GetResult();
+    }
+
     public void Dispose()
     {
         _slowGate.Set();
@@ -188,8 +198,8 @@ public sealed class LoaderFixture : IDisposable
             }
             """);
         Write("loading/LoadingCode/Loading.dll.bytes", [0x4D, 0x5A, 1, 2, 3]);
-        Write("main/UI/logo.png", TinyPng.Solid(4, 2, 255, 0, 0));
-        Write("main/UI/icon.png", TinyPng.Solid(2, 2, 0, 0, 255));
+        Write("main/UI/logo.png", PngImage.Solid(4, 2, 255, 0, 0));
+        Write("main/UI/icon.png", PngImage.Solid(2, 2, 0, 0, 255));
         Write("main/UI/strings.txt", "hello");
         Write("main/UI/data.bytes", "bytes of data");
         Write("main/Models/hero.template", """{ "name": "Hero", "children": [ { "name": "Body" } ] }""");

@@ -20,23 +20,13 @@ public sealed class LoaderMgrTests : IDisposable
         }
     }
 
-    private T? Run<T>(Task<T> task)
-    {
-        _f.FramesUntil(() =>
-        {
-            LoaderMgr.Update();
-            return task.IsCompleted;
-        });
-        return task.GetAwaiter().GetResult();
-    }
-
     [Fact]
     public void Two_queued_callers_share_one_record_and_two_releases_free_it()
     {
         var first = LoaderMgr.LoadAssetAsync<TextAsset>("UI/strings.txt");
         var second = LoaderMgr.LoadAssetAsync<TextAsset>("UI/strings.txt");
-        var a = Run(first);
-        var b = Run(second);
+        var a = _f.Run(first);
+        var b = _f.Run(second);
         Assert.Equal("hello", a!.Text);
         Assert.Same(a, b);
         Assert.Single(_f.Opened, "UI/strings.txt");
@@ -50,9 +40,9 @@ public sealed class LoaderMgrTests : IDisposable
         Assert.Equal(0, Addresses.System.Resources.LoadedAssetCount);
 
         // A later caller is served from the record without loading again.
-        Run(LoaderMgr.LoadAssetAsync<TextAsset>("UI/strings.txt"));
+        _f.Run(LoaderMgr.LoadAssetAsync<TextAsset>("UI/strings.txt"));
         Assert.Equal(2, _f.Opened.Count(o => o == "UI/strings.txt"));
-        Assert.Same(Run(LoaderMgr.LoadAssetAsync<TextAsset>("UI/strings.txt")), LoaderMgr.AssetsOperationHandles["UI/strings.txt"].handle.Result);
+        Assert.Same(_f.Run(LoaderMgr.LoadAssetAsync<TextAsset>("UI/strings.txt")), LoaderMgr.AssetsOperationHandles["UI/strings.txt"].handle.Result);
         Assert.Equal(2, _f.Opened.Count(o => o == "UI/strings.txt"));
     }
 
@@ -66,8 +56,8 @@ public sealed class LoaderMgrTests : IDisposable
         Assert.Empty(_f.Opened);
         LoaderMgr.Update();
         Assert.Equal(["Fast/f1.txt", "Fast/f0.txt"], _f.Opened);
-        Assert.Equal("fast 0", Run(low)!.Text);
-        Assert.Equal("fast 1", Run(high)!.Text);
+        Assert.Equal("fast 0", _f.Run(low)!.Text);
+        Assert.Equal("fast 1", _f.Run(high)!.Text);
     }
 
     [Fact]
@@ -79,10 +69,10 @@ public sealed class LoaderMgrTests : IDisposable
         Tick(2);
         Assert.Equal(["Slow/s0.txt"], _f.Opened);
         var local = LoaderMgr.LoadAssetAsync<TextAsset>("UI/strings.txt", default, false, LoadPriority.Six);
-        Assert.Equal("hello", Run(local)!.Text);
+        Assert.Equal("hello", _f.Run(local)!.Text);
         Assert.False(slow.IsCompleted);
         _f.OpenSlow();
-        Assert.Equal("slow 0", Run(slow)!.Text);
+        Assert.Equal("slow 0", _f.Run(slow)!.Text);
     }
 
     [Fact]
@@ -104,19 +94,19 @@ public sealed class LoaderMgrTests : IDisposable
             LoaderMgr.Update();
             return zero.All(t => t.IsCompleted);
         });
-        Assert.All(zero, t => Assert.NotNull(Run(t)));
+        Assert.All(zero, t => Assert.NotNull(_f.Run(t)));
         Assert.DoesNotContain("Slow/s2.txt", _f.Opened);
         Assert.False(other.IsCompleted);
 
         _f.OpenSlow();
-        Assert.All(batch, t => Assert.NotNull(Run(t)));
-        Assert.Equal("slow 2", Run(other)!.Text);
+        Assert.All(batch, t => Assert.NotNull(_f.Run(t)));
+        Assert.Equal("slow 2", _f.Run(other)!.Text);
     }
 
     [Fact]
     public void An_address_that_failed_once_is_answered_null_without_asking_again()
     {
-        Assert.Null(Run(LoaderMgr.LoadAssetAsync<TextAsset>("Broken/b.txt")));
+        Assert.Null(_f.Run(LoaderMgr.LoadAssetAsync<TextAsset>("Broken/b.txt")));
         var requests = _f.BrokenRequests;
         Assert.True(requests > 0);
         Assert.Contains(_f.Warnings, w => w.StartsWith("fail to load Broken/b.txt Failed", StringComparison.Ordinal));
@@ -126,9 +116,9 @@ public sealed class LoaderMgrTests : IDisposable
 
         var again = LoaderMgr.LoadAssetAsync<TextAsset>("Broken/b.txt");
         Assert.True(again.IsCompleted);
-        Assert.Null(Run(again));
-        Assert.Null(Run(LoaderMgr.LoadAssetToTopLevelAsync<TextAsset>("Broken/b.txt")));
-        Assert.Null(Run(LoaderMgr.PreloadAssetToTopLevelAsync<TextAsset>("Broken/b.txt")));
+        Assert.Null(_f.Run(again));
+        Assert.Null(_f.Run(LoaderMgr.LoadAssetToTopLevelAsync<TextAsset>("Broken/b.txt")));
+        Assert.Null(_f.Run(LoaderMgr.PreloadAssetToTopLevelAsync<TextAsset>("Broken/b.txt")));
         Assert.Equal(requests, _f.BrokenRequests);
         Assert.Equal(1, _f.Opened.Count(o => o == "Broken/b.txt"));
     }
@@ -143,7 +133,7 @@ public sealed class LoaderMgrTests : IDisposable
             var loads = new[] { "UI/strings.txt", "UI/data.bytes", "UI/logo.png" }.Select(a => LoaderMgr.PreloadAssetToTopLevelAsync<object>(a)).ToList();
             Assert.Equal(3, LoaderMgr.Instance.LoadCount);
             foreach (var load in loads)
-                Assert.NotNull(Run(load));
+                Assert.NotNull(_f.Run(load));
             Assert.Equal([1f / 101, 2f / 101, 3f / 101], bar);
 
             LoaderMgr.isEnterGame = true;
@@ -166,7 +156,7 @@ public sealed class LoaderMgrTests : IDisposable
     [Fact]
     public void A_preloaded_record_nobody_referenced_only_counts_down_on_release_until_released_as_a_preload()
     {
-        var texture = Run(LoaderMgr.PreloadAssetToTopLevelAsync<Texture>("UI/logo.png"));
+        var texture = _f.Run(LoaderMgr.PreloadAssetToTopLevelAsync<Texture>("UI/logo.png"));
         Assert.NotNull(texture);
         var record = LoaderMgr.AssetsOperationHandles["UI/logo.png"];
         Assert.Equal((0, false, true), (record.refCount, record.canRelease, record.preload));
@@ -174,8 +164,8 @@ public sealed class LoaderMgrTests : IDisposable
         LoaderMgr.Release("UI/logo.png");
         Assert.Equal(-1, LoaderMgr.AssetsOperationHandles["UI/logo.png"].refCount);
 
-        Assert.NotNull(Run(LoaderMgr.PreloadAssetToTopLevelAsync<TextAsset>("UI/strings.txt")));
-        Assert.Equal("hello", Run(LoaderMgr.LoadAssetAsync<TextAsset>("UI/strings.txt"))!.Text);
+        Assert.NotNull(_f.Run(LoaderMgr.PreloadAssetToTopLevelAsync<TextAsset>("UI/strings.txt")));
+        Assert.Equal("hello", _f.Run(LoaderMgr.LoadAssetAsync<TextAsset>("UI/strings.txt"))!.Text);
         LoaderMgr.ReleaseAllPreloadRes();
         Assert.False(LoaderMgr.AssetsOperationHandles.ContainsKey("UI/logo.png"));
         Assert.True(LoaderMgr.AssetsOperationHandles.ContainsKey("UI/strings.txt"), "a referenced record is no longer a preload");
@@ -189,15 +179,15 @@ public sealed class LoaderMgrTests : IDisposable
     public void A_composite_request_loads_the_intersection_of_its_keys_under_the_composite_address()
     {
         Assert.Equal("UI/logo.png$ui$Texture", LoaderMgr.CompositeAddress<Texture>(["UI/logo.png", "ui"]));
-        var texture = Run(LoaderMgr.LoadAssetAsync<Texture>(default, false, LoadPriority.One, "UI/icon.png", "ui"));
+        var texture = _f.Run(LoaderMgr.LoadAssetAsync<Texture>(default, false, LoadPriority.One, "UI/icon.png", "ui"));
         Assert.Equal((2, 2), (texture!.Width, texture.Height));
         Assert.Equal(1, LoaderMgr.AssetsOperationHandles["UI/icon.png$ui$Texture"].refCount);
         LoaderMgr.Release<Texture>("UI/icon.png", "ui");
         Assert.Empty(LoaderMgr.AssetsOperationHandles);
 
-        var all = Run(LoaderMgr.LoadAssetsAsync<Texture>(MergeMode.Union, default, "UI/logo.png", "UI/icon.png"));
+        var all = _f.Run(LoaderMgr.LoadAssetsAsync<Texture>(MergeMode.Union, default, "UI/logo.png", "UI/icon.png"));
         Assert.Equal([(4, 2), (2, 2)], all!.Select(t => (t.Width, t.Height)));
-        Assert.Null(Run(LoaderMgr.LoadAssetAsync<Texture>("UI/logo.png", "Fast/f0.txt")));
+        Assert.Null(_f.Run(LoaderMgr.LoadAssetAsync<Texture>("UI/logo.png", "Fast/f0.txt")));
         Assert.Contains(_f.Warnings, w => w.StartsWith("Failed to load UI/logo.png$Fast/f0.txt$Texture", StringComparison.Ordinal));
     }
 
@@ -205,13 +195,13 @@ public sealed class LoaderMgrTests : IDisposable
     public void A_direct_load_records_a_releasable_reference_and_a_failure_counts_without_a_record()
     {
         LoaderMgr.useBatch = false;
-        var bytes = Run(LoaderMgr.LoadAssetAsync<TextAsset>("UI/data.bytes"));
+        var bytes = _f.Run(LoaderMgr.LoadAssetAsync<TextAsset>("UI/data.bytes"));
         Assert.Equal("bytes of data", bytes!.Text);
         Assert.Equal((1, true), (LoaderMgr.AssetsOperationHandles["UI/data.bytes"].refCount, LoaderMgr.AssetsOperationHandles["UI/data.bytes"].canRelease));
         LoaderMgr.Release("UI/data.bytes");
         Assert.Empty(LoaderMgr.AssetsOperationHandles);
 
-        Assert.Null(Run(LoaderMgr.LoadAssetAsync<TextAsset>("No/such.txt", default, false)));
+        Assert.Null(_f.Run(LoaderMgr.LoadAssetAsync<TextAsset>("No/such.txt", default, false)));
         Assert.Contains(_f.Warnings, w => w.StartsWith("fail load No/such.txt Failed", StringComparison.Ordinal));
         Assert.Equal(1, LoaderMgr.errorMap["No/such.txt"]);
         Assert.Empty(LoaderMgr.IsLoadingMap);
@@ -222,7 +212,7 @@ public sealed class LoaderMgrTests : IDisposable
         var slow = LoaderMgr.LoadAssetAsync<TextAsset>("Slow/s2.txt", cancel.Token, false);
         _f.Frames(2);
         cancel.Cancel();
-        Assert.Null(Run(slow));
+        Assert.Null(_f.Run(slow));
         Assert.Empty(LoaderMgr.IsLoadingMap);
         Assert.Empty(LoaderMgr.AssetsOperationHandles);
     }

@@ -58,6 +58,22 @@ public class CrcTests
         }
     }
 
+    [Theory]
+    [InlineData(191)]
+    [InlineData(192)]
+    [InlineData(1535)]
+    [InlineData(1536 + 191 + 7)]
+    [InlineData(12287)]
+    [InlineData(12288 + 1536 + 192 + 5)]
+    [InlineData(3 * 12288 + 100)]
+    [InlineData(1 << 20)]
+    public void Long_inputs_split_across_chains_equal_the_table(int size)
+    {
+        var data = new byte[size + 3];
+        new Random(size).NextBytes(data);
+        Assert.Equal(TableCrc(data, 3, size), CRC.CRC32(data, 3, size));
+    }
+
     private static uint TableCrc(byte[] data, int idx, int size)
     {
         uint crc = 0;

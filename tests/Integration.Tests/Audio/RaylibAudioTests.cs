@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Assets.Tests;
 
 namespace Integration.Tests.Audio;
 

@@ -74,7 +74,7 @@ internal sealed class RenderWindow : IDisposable
         {
             Device.EndScene();
         }
-        PngWriter.Write(Path.Combine(ArtifactFolder, name + ".png"), texture.Width, texture.Height, pixels);
+        PngImage.Write(Path.Combine(ArtifactFolder, name + ".png"), texture.Width, texture.Height, pixels);
         return pixels;
     }
 

@@ -13,7 +13,7 @@ public sealed class BuildGroup
     [JsonPropertyName("folder")]
     public string? Folder { get; set; }
 
-    /// <summary>"loading" puts the group under the loading folder of the CDN, anything else under the server folder.</summary>
+    /// <summary>"loading" puts the group under the loading folder of the CDN, "cdn" under the server folder; by default "loading" for the group named so, else "cdn".</summary>
     [JsonPropertyName("root")]
     public string? Root { get; set; }
 

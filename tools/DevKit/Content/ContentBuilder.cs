@@ -1,9 +1,11 @@
+using System.Diagnostics;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using System.Text.Unicode;
 using Engine;
 using ZD;
 
@@ -54,7 +56,19 @@ public sealed class ContentBuilder
     public ECDsa? SigningKey { get; init; }
 
     /// <summary>The provider an address's extension maps to.</summary>
-    public static string ProviderOf(string path) => _providers.TryGetValue(Path.GetExtension(path), out var p) ? p : "text";
+    public static string ProviderOf(string path)
+    {
+        // A glTF file gives a clip or a whole model when its name says so: "run.anim.glb", "hero.model.glb".
+        var inner = Path.GetExtension(Path.GetFileNameWithoutExtension(path));
+        if (Path.GetExtension(path) is var ext && (ext.Equals(".glb", StringComparison.OrdinalIgnoreCase) || ext.Equals(".gltf", StringComparison.OrdinalIgnoreCase)))
+        {
+            if (inner.Equals(".anim", StringComparison.OrdinalIgnoreCase))
+                return "animation";
+            if (inner.Equals(".model", StringComparison.OrdinalIgnoreCase))
+                return "template";
+        }
+        return _providers.TryGetValue(Path.GetExtension(path), out var p) ? p : "text";
+    }
 
     public BuildSummary Build()
     {
@@ -63,16 +77,8 @@ public sealed class ContentBuilder
         var configPath = Path.Combine(Source, BuildConfig.FileName);
         if (!File.Exists(configPath))
             throw new InvalidDataException($"{configPath} is missing");
-        BuildConfig config;
-        try
-        {
-            config = JsonSerializer.Deserialize(File.ReadAllBytes(configPath), BuildJson.Default.BuildConfig) ?? throw new InvalidDataException($"{configPath} is empty");
-        }
-        catch (JsonException ex)
-        {
-            throw new InvalidDataException($"{configPath}: {ex.Message}", ex);
-        }
-        CheckName(config.ServerFolder, "serverFolder");
+        var config = ReadConfig(configPath);
+        var clock = Stopwatch.StartNew();
         var builtInRoot = BuiltInOutput ?? Path.Combine(Output, "builtin");
         var labelRules = config.Labels.SelectMany(kv => kv.Value.Select(glob => (Label: kv.Key, Pattern: GlobToRegex(glob)))).ToList();
 
@@ -82,19 +88,28 @@ public sealed class ContentBuilder
         var unsigned = 0;
         foreach (var group in config.Groups)
         {
-            CheckName(group.Name, "group name");
             var folder = Path.GetFullPath(Path.Combine(Source, group.Folder ?? group.Name));
             var overlay = Overlay is null ? null : Path.GetFullPath(Path.Combine(Overlay, group.Folder ?? group.Name));
-            if (!Directory.Exists(folder))
+            var inOverlay = overlay is not null && Directory.Exists(overlay);
+            if (!Directory.Exists(folder) && !inOverlay)
                 throw new InvalidDataException($"Group {group.Name}: folder {folder} is missing");
             var assets = new List<SourceAsset>();
-            var files = FilesOf(folder).Concat(overlay is not null && Directory.Exists(overlay) ? FilesOf(overlay) : []).ToList();
+            var uiPackages = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            var files = FilesOf(folder).Concat(inOverlay ? FilesOf(overlay!) : []).ToList();
             if (group.MetadataImages)
                 files.AddRange(MetadataImages());
-            foreach (var (address, file) in files)
+            foreach (var (address, file, root) in files)
             {
                 if (address.Split('/').Any(part => part.StartsWith('.')))
                     continue;
+                // A folder "Name.uipkg" is the source of one UI package: its description and images become one asset.
+                if (UiPackageFolder(address) is { } packageFolder)
+                {
+                    if (uiPackages.TryGetValue(packageFolder, out var other) && other != root)
+                        throw new InvalidDataException($"UI package {packageFolder} of group {group.Name} is in {other} and in {root}");
+                    uiPackages[packageFolder] = root;
+                    continue;
+                }
                 // A signing build makes every signature itself; a stale one in the source would be refused anyway.
                 if (SigningKey is not null && address.EndsWith(CodeSignature.SignatureSuffix, StringComparison.Ordinal))
                     continue;
@@ -110,15 +125,23 @@ public sealed class ContentBuilder
                         continue;
                     }
                     var signatureAddress = CodeSignature.SignatureAddressOf(address);
-                    Add(byAddress, assets, asset with { Address = signatureAddress, Provider = ProviderOf(signatureAddress), Bytes = SignatureOf(File.ReadAllBytes(file)) });
+                    Add(byAddress, assets, asset with { Address = signatureAddress, Provider = ProviderOf(signatureAddress), Bytes = SignatureOf(CodeSignature.ModuleNameOf(address), File.ReadAllBytes(file)) });
                 }
+            }
+            foreach (var (packageAddress, packageRoot) in uiPackages)
+            {
+                var name = Path.GetFileNameWithoutExtension(packageAddress);
+                var bytes = UiPackageBuilder.BuildFolder(Path.Combine(packageRoot, packageAddress), name);
+                var bundle = group.BundleMode == "single" || !packageAddress.Contains('/') ? (group.BundleMode == "single" ? group.Name : group.Name + "_root") : group.Name + "_" + packageAddress[..packageAddress.IndexOf('/')].ToLowerInvariant();
+                var labels = labelRules.Where(r => r.Pattern.IsMatch(packageAddress)).Select(r => r.Label).Distinct().Order(StringComparer.Ordinal).ToList();
+                Add(byAddress, assets, new SourceAsset(group.Name, packageAddress, Path.Combine(packageRoot, packageAddress), "uipackage", Sanitize(bundle), labels, bytes));
             }
             groups.Add((group, assets));
         }
 
         var builtInNames = new List<string>();
         var settingsCatalogs = new List<ContentSettingsCatalog>();
-        int bundleCount = 0, assetCount = 0;
+        int bundleCount = 0, assetCount = 0, packedCount = 0;
         long bundleBytes = 0;
         var platformBuiltIn = Path.Combine(builtInRoot, Platform);
         foreach (var (group, assets) in groups)
@@ -132,12 +155,16 @@ public sealed class ContentBuilder
             var bundleKeys = new Dictionary<string, string>(StringComparer.Ordinal);
             var groupBuiltIn = new List<string>();
             long groupBytes = 0;
+            var groupPacked = 0;
             foreach (var bundle in assets.GroupBy(a => a.Bundle).OrderBy(g => g.Key, StringComparer.Ordinal))
             {
-                var bytes = Pack(bundle);
-                var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
-                var fileName = $"{bundle.Key}_{sha[..16]}.bundle";
-                WriteIfChanged(Path.Combine(cdnFolder, fileName), bytes);
+                var (bytes, sha, packed) = BundleOf(bundle.Key, [.. bundle.OrderBy(a => a.Address, StringComparer.Ordinal)], cdnFolder);
+                var fileName = FileNameOf(bundle.Key, sha);
+                if (packed)
+                {
+                    groupPacked++;
+                    Log.WriteLine($"  [{group.Name}] {fileName}: {bundle.Count()} assets, {bytes.Length:N0} bytes ({clock.Elapsed.TotalSeconds:0.0} s)");
+                }
                 bundleEntries.Add(new CatalogBundleEntry { PrimaryKey = fileName, InternalId = idPrefix + fileName, Size = bytes.Length, Sha256 = sha });
                 bundleKeys[bundle.Key] = fileName;
                 groupBytes += bytes.Length;
@@ -183,7 +210,9 @@ public sealed class ContentBuilder
             bundleCount += bundleEntries.Count;
             assetCount += assetEntries.Count;
             bundleBytes += groupBytes;
-            Log.WriteLine($"[{group.Name}] {catalogName}: {bundleEntries.Count} bundles, {assetEntries.Count} assets, {groupBytes:N0} bytes, {groupBuiltIn.Count} built in");
+            packedCount += groupPacked;
+            var changed = groupPacked == 0 ? "unchanged" : $"{groupPacked} rebuilt";
+            Log.WriteLine($"[{group.Name}] {catalogName}: {bundleEntries.Count} bundles ({changed}), {assetEntries.Count} assets, {groupBytes:N0} bytes, {groupBuiltIn.Count} built in");
         }
 
         // The three on-device lists always exist, so the player's start-up reads never miss.
@@ -201,14 +230,14 @@ public sealed class ContentBuilder
             WriteIfChanged(Path.Combine(Output, "loading", "Preload", Version, "levelRes.json"), File.ReadAllBytes(levelRes));
 
         var warning = unsigned > 0 ? $"; warning: {unsigned} code modules unsigned, players refuse them (devkit keys makes a signing key)" : "";
-        Log.WriteLine($"Built {bundleCount} bundles ({bundleBytes:N0} bytes), {assetCount} assets in {groups.Count} catalogs for {Platform} {Version}; {builtInNames.Count} bundles built in{warning}");
+        Log.WriteLine($"Built {bundleCount} bundles ({bundleBytes:N0} bytes, {packedCount} rebuilt), {assetCount} assets in {groups.Count} catalogs for {Platform} {Version}; {builtInNames.Count} bundles built in; {clock.Elapsed.TotalSeconds:0.0} s{warning}");
         return new BuildSummary(groups.Count, bundleCount, bundleBytes, assetCount, builtInNames);
     }
 
-    /// <summary>The files under <paramref name="folder"/> with their addresses, in ordinal order.</summary>
-    private static IEnumerable<(string Address, string File)> FilesOf(string folder) =>
-        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
-            .Select(file => (Path.GetRelativePath(folder, file).Replace('\\', '/'), file))
+    /// <summary>The files under <paramref name="folder"/> (none when it is missing) with their addresses, in ordinal order.</summary>
+    private static IEnumerable<(string Address, string File, string Root)> FilesOf(string folder) =>
+        !Directory.Exists(folder) ? [] : Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Select(file => (Path.GetRelativePath(folder, file).Replace('\\', '/'), file, folder))
             .OrderBy(f => f.Item1, StringComparer.Ordinal);
 
     /// <summary>
@@ -216,34 +245,47 @@ public sealed class ContentBuilder
     /// framework's from the running runtime, the engine's and the runtime's from the dev kit's own folder, so they
     /// match the assemblies the player is built with.
     /// </summary>
-    private static IEnumerable<(string Address, string File)> MetadataImages()
+    private static IEnumerable<(string Address, string File, string Root)> MetadataImages()
     {
         var framework = System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory();
         foreach (var name in CodeLoader.AOTMetaAssemblyNames.Skip(2))
         {
             var file = new[] { Path.Combine(framework, name), Path.Combine(AppContext.BaseDirectory, name) }.FirstOrDefault(File.Exists)
                 ?? throw new InvalidDataException($"The metadata image {name} is neither in {framework} nor in {AppContext.BaseDirectory}");
-            yield return (CodeLoader.CodeFolder + name + ".bytes", file);
+            yield return (CodeLoader.CodeFolder + name + ".bytes", file, Path.GetDirectoryName(file)!);
         }
     }
 
     /// <summary>
-    /// ECDSA signatures differ on every signing, so the last one made for the same bytes and key is reused from
-    /// OUT/.signatures: rebuilding unchanged sources still writes identical bundles.
+    /// ECDSA signatures differ on every signing, so the last one made for the same module, build, bytes and key is
+    /// reused from OUT/.signatures: rebuilding unchanged sources still writes identical bundles.
     /// </summary>
-    private byte[] SignatureOf(byte[] code)
+    private byte[] SignatureOf(string module, byte[] code)
     {
         var key = SigningKey!;
-        var path = Path.Combine(Output, ".signatures", Convert.ToHexStringLower(SHA256.HashData(code)) + ".sig");
+        var identity = Encoding.UTF8.GetBytes(module + "\n" + Version + "\n").Concat(SHA256.HashData(code)).ToArray();
+        var path = Path.Combine(Output, ".signatures", Convert.ToHexStringLower(SHA256.HashData(identity)) + ".sig");
         if (File.Exists(path))
         {
             var kept = File.ReadAllBytes(path);
-            if (CodeSignature.Verify(key, code, kept))
+            if (CodeSignature.Verify(key, module, code, kept, out var build, out _) && build == Version)
                 return kept;
         }
-        var signature = CodeSignature.Sign(key, code);
+        var signature = CodeSignature.Sign(key, module, Version, code);
         AtomicFile.WriteAllBytes(path, signature);
         return signature;
+    }
+
+    /// <summary>The address of the "*.uipkg" source folder a file lies in, or null.</summary>
+    private static string? UiPackageFolder(string address)
+    {
+        var parts = address.Split('/');
+        for (var i = 0; i < parts.Length - 1; i++)
+        {
+            if (parts[i].EndsWith(".uipkg", StringComparison.OrdinalIgnoreCase))
+                return string.Join('/', parts[..(i + 1)]);
+        }
+        return null;
     }
 
     private static void Add(Dictionary<string, SourceAsset> byAddress, List<SourceAsset> assets, SourceAsset asset)
@@ -253,31 +295,99 @@ public sealed class ContentBuilder
         assets.Add(asset);
     }
 
-    private static byte[] Pack(IEnumerable<SourceAsset> assets)
+    private static string FileNameOf(string bundle, string sha) => $"{bundle}_{sha[..16]}.bundle";
+
+    /// <summary>
+    /// The bundle's bytes and SHA-256, packed only when its inputs (name, addresses and bytes) changed since the last
+    /// build into this folder: OUT/.bundles remembers each packing by the hash of its inputs, and the bundle already
+    /// written is reused when its bytes still have the remembered hash. Packing is deterministic, so both are the same bytes.
+    /// </summary>
+    private (byte[] Bytes, string Sha, bool Packed) BundleOf(string bundle, SourceAsset[] assets, string cdnFolder)
+    {
+        var contents = assets.Select(a => a.Bytes ?? File.ReadAllBytes(a.File)).ToArray();
+        var inputs = new StringBuilder(bundle).Append('\n');
+        for (var i = 0; i < assets.Length; i++)
+            inputs.Append(assets[i].Address).Append('\0').Append(Convert.ToHexStringLower(SHA256.HashData(contents[i]))).Append('\n');
+        var memo = Path.Combine(Output, ".bundles", Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(inputs.ToString()))));
+        if (File.Exists(memo))
+        {
+            var sha = File.ReadAllText(memo).Trim();
+            var written = Path.Combine(cdnFolder, sha.Length == 64 ? FileNameOf(bundle, sha) : "");
+            if (File.Exists(written))
+            {
+                var kept = File.ReadAllBytes(written);
+                if (Convert.ToHexStringLower(SHA256.HashData(kept)) == sha)
+                    return (kept, sha, false);
+            }
+        }
+        var bytes = Pack(assets, contents);
+        var packedSha = Convert.ToHexStringLower(SHA256.HashData(bytes));
+        WriteIfChanged(Path.Combine(cdnFolder, FileNameOf(bundle, packedSha)), bytes);
+        AtomicFile.WriteAllText(memo, packedSha);
+        return (bytes, packedSha, true);
+    }
+
+    private static byte[] Pack(SourceAsset[] assets, byte[][] contents)
     {
         using var memory = new MemoryStream();
         using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
         {
-            foreach (var asset in assets.OrderBy(a => a.Address, StringComparer.Ordinal))
+            for (var i = 0; i < assets.Length; i++)
             {
-                var entry = zip.CreateEntry(asset.Address, CompressionLevel.Optimal);
+                var entry = zip.CreateEntry(assets[i].Address, CompressionLevel.Optimal);
                 entry.LastWriteTime = _entryTime;
                 using var stream = entry.Open();
-                stream.Write(asset.Bytes ?? File.ReadAllBytes(asset.File));
+                stream.Write(contents[i]);
             }
         }
         return memory.ToArray();
     }
 
+    /// <summary>Reads content.json; an unknown key or value is refused with the place it is at, so a misspelling never builds quietly.</summary>
+    private static BuildConfig ReadConfig(string path)
+    {
+        var name = Path.GetFileName(path);
+        BuildConfig config;
+        try
+        {
+            config = JsonSerializer.Deserialize(File.ReadAllBytes(path), BuildJson.Default.BuildConfig) ?? throw new InvalidDataException($"{path}: empty");
+        }
+        catch (JsonException ex)
+        {
+            var line = ex.LineNumber is long n ? $" (line {n + 1})" : "";
+            var at = ex.Path ?? "$";
+            // The serializer's own text names .NET types; say it in the file's terms instead.
+            var message = ex.InnerException is JsonException ? "not valid JSON"
+                : ex.Message.Contains("could not be mapped", StringComparison.Ordinal) ? $"unknown key '{at[(at.LastIndexOf('.') + 1)..]}' at {at[..Math.Max(1, at.LastIndexOf('.'))]}"
+                : $"the value at {at} is of the wrong kind";
+            throw new InvalidDataException($"{name}: {message}{line}", ex);
+        }
+        CheckName(config.ServerFolder, "serverFolder");
+        for (var i = 0; i < config.Groups.Count; i++)
+        {
+            var group = config.Groups[i];
+            CheckName(group.Name, "group name");
+            if (group.BundleMode is not ("folder" or "single"))
+                throw new InvalidDataException($"{name}: group {group.Name}: bundleMode '{group.BundleMode}' is not one of folder, single");
+            if (group.Root is not (null or "loading" or "cdn"))
+                throw new InvalidDataException($"{name}: group {group.Name}: root '{group.Root}' is not one of loading, cdn");
+        }
+        return config;
+    }
+
     /// <summary>Addresses a JSON asset refers to with {"address": "…"}; each must exist in the build.</summary>
     private static IEnumerable<SourceAsset> ReferencesOf(SourceAsset asset, Dictionary<string, SourceAsset> byAddress)
     {
-        if (!_referencing.Contains(asset.Provider))
+        // glTF models refer to nothing outside their file.
+        if (!_referencing.Contains(asset.Provider) || asset.File.EndsWith(".glb", StringComparison.OrdinalIgnoreCase) || asset.File.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase))
             yield break;
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllBytes(asset.File), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var bytes = File.ReadAllBytes(asset.File);
+            if (!Utf8.IsValid(bytes))
+                throw new InvalidDataException($"{asset.Address}: malformed JSON: the text is not valid UTF-8");
+            root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false });
         }
         catch (JsonException ex)
         {

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
 using ZD.Net;
@@ -15,6 +14,9 @@ public sealed class GameConnection
     /// <summary>Largest client message read; a request of the game protocol is far smaller.</summary>
     public const int MaxMessageBytes = 1 << 20;
 
+    // What every connection holds for reading; growth beyond it is reserved from the server's total.
+    private const int InitialBufferBytes = 4096;
+
     private readonly GameServer _server;
     private readonly WebSocket _socket;
     private readonly SemaphoreSlim _sendLock = new(1, 1);
@@ -26,6 +28,7 @@ public sealed class GameConnection
     private int _pingsToDrop;
     private int _requests;
     private int _pings;
+    private long _reserved;
 
     internal GameConnection(GameServer server, WebSocket socket, int id)
     {
@@ -75,6 +78,10 @@ public sealed class GameConnection
         return PushAsync(command, buf.toBytes(0, -1), compress);
     }
 
+    /// <summary>Pushes a message under the command its type is bound to.</summary>
+    public Task PushAsync<TPush>(TPush message, bool compress = false)
+        where TPush : IMessage, IPush => PushAsync(TPush.Command, message, compress);
+
     public Task PongAsync(long serverTime) => SendFramedAsync(checker => ServerPackets.FramePong(checker, serverTime));
 
     /// <summary>Sends bytes exactly as given, outside the packet count: for feeding the client faulty packets.</summary>
@@ -101,22 +108,43 @@ public sealed class GameConnection
 
     internal async Task RunAsync(CancellationToken stop)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(MaxMessageBytes);
+        // The message buffer grows with what a client sends and stays its own: a pooled 1 MiB per connection
+        // would be held by idle clients and kept by the pool after they close.
+        var buffer = new byte[InitialBufferBytes];
+        // The timer has a source of its own: its firing aborts the socket, which ends the request as well.
+        using var timer = new CancellationTokenSource();
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(stop, timer.Token);
         try
         {
             while (true)
             {
                 int filled = 0;
                 ValueWebSocketReceiveResult result;
+                timer.CancelAfter(_server.IdleTimeout);
                 do
                 {
-                    if (filled == MaxMessageBytes)
+                    if (filled == buffer.Length)
                     {
-                        await FailAsync("message larger than " + MaxMessageBytes + " bytes", WebSocketCloseStatus.MessageTooBig).ConfigureAwait(false);
-                        await AwaitCloseAsync(buffer, stop).ConfigureAwait(false);
-                        return;
+                        if (filled == MaxMessageBytes)
+                        {
+                            await FailAsync("message larger than " + MaxMessageBytes + " bytes", WebSocketCloseStatus.MessageTooBig).ConfigureAwait(false);
+                            await AwaitCloseAsync(buffer, stop).ConfigureAwait(false);
+                            return;
+                        }
+                        if (!_server.TryReserve(Math.Min(buffer.Length, MaxMessageBytes - buffer.Length)))
+                        {
+                            await FailAsync("the server holds too many unfinished messages", WebSocketCloseStatus.PolicyViolation).ConfigureAwait(false);
+                            return;
+                        }
+                        var grown = new byte[Math.Min(buffer.Length * 2, MaxMessageBytes)];
+                        buffer.AsSpan(0, filled).CopyTo(grown);
+                        _reserved += grown.Length - buffer.Length;
+                        buffer = grown;
                     }
-                    result = await _socket.ReceiveAsync(buffer.AsMemory(filled, MaxMessageBytes - filled), stop).ConfigureAwait(false);
+                    result = await _socket.ReceiveAsync(buffer.AsMemory(filled), deadline.Token).ConfigureAwait(false);
+                    // Once a message has begun, all of it must arrive within the message time-out.
+                    if (filled == 0 && !result.EndOfMessage)
+                        timer.CancelAfter(_server.MessageTimeout);
                     filled += result.Count;
                 }
                 while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
@@ -132,7 +160,11 @@ public sealed class GameConnection
                     await AwaitCloseAsync(buffer, stop).ConfigureAwait(false);
                     return;
                 }
-                if (!await HandleAsync(buffer.AsSpan(0, filled).ToArray()).ConfigureAwait(false))
+                // Handlers may take their time; the timer runs again from the next message.
+                timer.CancelAfter(Timeout.InfiniteTimeSpan);
+                var message = buffer.AsSpan(0, filled).ToArray();
+                ShrinkBuffer(ref buffer);
+                if (!await HandleAsync(message).ConfigureAwait(false))
                 {
                     await AwaitCloseAsync(buffer, stop).ConfigureAwait(false);
                     return;
@@ -141,14 +173,27 @@ public sealed class GameConnection
         }
         catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException)
         {
-            // The client went away or the server stops: the connection is over.
+            // The client went away or the server stops, or the time-out ended the receive (which aborts the socket).
+            if (timer.IsCancellationRequested)
+                Record("no complete message within the time-out");
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            _server.Release(_reserved);
+            _reserved = 0;
             _server.Forget(this);
             _closed.TrySetResult();
         }
+    }
+
+    /// <summary>After a large message the buffer goes back to its first size, and its reservation with it.</summary>
+    private void ShrinkBuffer(ref byte[] buffer)
+    {
+        if (buffer.Length == InitialBufferBytes)
+            return;
+        _server.Release(_reserved);
+        _reserved = 0;
+        buffer = new byte[InitialBufferBytes];
     }
 
     /// <summary>One client packet; false when it was a fault and the connection is closing.</summary>
@@ -203,11 +248,16 @@ public sealed class GameConnection
         }
     }
 
-    private async Task FailAsync(string fault, WebSocketCloseStatus status)
+    private void Record(string fault)
     {
         lock (_faultGate)
             _faults.Add(fault);
         _server.Write($"connection {Id}: {fault}; closing");
+    }
+
+    private async Task FailAsync(string fault, WebSocketCloseStatus status)
+    {
+        Record(fault);
         await CloseAsync(status, fault.Length <= 120 ? fault : fault[..120]).ConfigureAwait(false);
     }
 

@@ -3,12 +3,14 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using ZD.Net;
 
 namespace DevKit;
 
@@ -26,12 +28,17 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Path of the raw echo: every binary message comes back as it is (the transport alone, for measuring).</summary>
     public const string EchoPath = "/echo";
 
+    /// <summary>Accepted connections that <see cref="NextConnectionAsync"/> still hands out; older ones are dropped from that queue.</summary>
+    public const int MaxUntakenConnections = 64;
+
     private readonly ConcurrentDictionary<uint, GameRequestHandler> _handlers = new();
     private readonly ConcurrentDictionary<int, GameConnection> _connections = new();
-    private readonly Channel<GameConnection> _accepted = Channel.CreateUnbounded<GameConnection>();
+    // Connections not yet taken by NextConnectionAsync; bounded, so clients nobody asks about are not kept for ever.
+    private readonly Channel<GameConnection> _accepted = Channel.CreateBounded<GameConnection>(new BoundedChannelOptions(MaxUntakenConnections) { FullMode = BoundedChannelFullMode.DropOldest });
     private readonly CancellationTokenSource _stopping = new();
     private WebApplication _app = null!;
     private int _nextId;
+    private long _buffered;
 
     private GameServer()
     {
@@ -50,14 +57,32 @@ public sealed class GameServer : IAsyncDisposable
 
     public IReadOnlyCollection<GameConnection> Connections => [.. _connections.Values];
 
-    /// <summary>Starts listening on 127.0.0.1; port 0 picks a free one.</summary>
-    public static async Task<GameServer> StartAsync(int port = 0)
+    /// <summary>How long a connection may go without starting a message (clients ping well within it).</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>How long a started message may take to arrive whole; slower senders are dropped.</summary>
+    public TimeSpan MessageTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The most bytes all connections together may hold of messages beyond their small read buffers; a connection
+    /// whose message would go past it is closed, so many half-sent messages cannot exhaust memory.
+    /// </summary>
+    public long MaxBufferedBytes { get; set; } = 64L << 20;
+
+    /// <summary>Bytes held now of that total.</summary>
+    public long BufferedBytes => Interlocked.Read(ref _buffered);
+
+    /// <summary>Starts listening on 127.0.0.1; port 0 picks a free one. <paramref name="requestLog"/>, when given, gets one line per HTTP request.</summary>
+    public static async Task<GameServer> StartAsync(int port = 0, ILogger? requestLog = null)
     {
         var server = new GameServer();
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
+        builder.Services.AddSingleton<IMemoryPoolFactory<byte>, UnpooledMemoryFactory>();
         var app = builder.Build();
+        if (requestLog is not null)
+            RequestLog.Use(app, requestLog);
         app.UseWebSockets();
         app.Run(server.AcceptAsync);
         await app.StartAsync().ConfigureAwait(false);
@@ -86,9 +111,46 @@ public sealed class GameServer : IAsyncDisposable
         });
     }
 
+    /// <summary>
+    /// Sets the handler of a request message type, under the command it is bound to: the request body arrives
+    /// read into a <typeparamref name="TRequest"/>, and the returned <typeparamref name="TReply"/> is the reply body.
+    /// A <see cref="GameError"/> thrown by the handler answers with its error code; a body that does not read as
+    /// the request, like any other failure, with <see cref="ErrorDefault"/>.
+    /// </summary>
+    public void Handle<TRequest, TReply>(Func<TRequest, GameRequest, Task<TReply>> handler)
+        where TRequest : IMessage, IRequest<TReply>, new()
+        where TReply : IMessage
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        Handle(TRequest.Command, async request =>
+        {
+            var message = MessageBodies.Read<TRequest>(request.Payload);
+            TReply reply;
+            try
+            {
+                reply = await handler(message, request).ConfigureAwait(false);
+            }
+            catch (GameError error)
+            {
+                await request.ReplyAsync(error.Error).ConfigureAwait(false);
+                return;
+            }
+            await request.ReplyAsync(0, MessageBodies.Write(reply)).ConfigureAwait(false);
+        });
+    }
+
+    /// <summary>The same for a handler that answers at once.</summary>
+    public void Handle<TRequest, TReply>(Func<TRequest, GameRequest, TReply> handler)
+        where TRequest : IMessage, IRequest<TReply>, new()
+        where TReply : IMessage
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        Handle<TRequest, TReply>((message, request) => Task.FromResult(handler(message, request)));
+    }
+
     public void RemoveHandler(uint command) => _handlers.TryRemove(command, out _);
 
-    /// <summary>The next connection accepted (in accepting order).</summary>
+    /// <summary>The next connection accepted (in accepting order, of the last <see cref="MaxUntakenConnections"/> not yet taken).</summary>
     public ValueTask<GameConnection> NextConnectionAsync(CancellationToken cancel = default) => _accepted.Reader.ReadAsync(cancel);
 
     public async Task StopAsync()
@@ -105,6 +167,16 @@ public sealed class GameServer : IAsyncDisposable
         await _app.DisposeAsync().ConfigureAwait(false);
         _stopping.Dispose();
     }
+
+    internal bool TryReserve(long bytes)
+    {
+        if (Interlocked.Add(ref _buffered, bytes) <= MaxBufferedBytes)
+            return true;
+        Interlocked.Add(ref _buffered, -bytes);
+        return false;
+    }
+
+    internal void Release(long bytes) => Interlocked.Add(ref _buffered, -bytes);
 
     internal GameRequestHandler? HandlerOf(uint command) => _handlers.GetValueOrDefault(command);
 

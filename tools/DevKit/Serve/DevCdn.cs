@@ -24,8 +24,11 @@ public sealed class DevCdn : IAsyncDisposable
     /// <summary>The base URL, e.g. "http://127.0.0.1:8080" (no trailing slash).</summary>
     public string Url { get; }
 
-    /// <summary>Starts serving <paramref name="root"/>; port 0 picks a free one. <paramref name="filter"/> (for tests) sees every request first.</summary>
-    public static async Task<DevCdn> StartAsync(string root, int port, Func<HttpContext, RequestDelegate, Task>? filter = null)
+    /// <summary>
+    /// Starts serving <paramref name="root"/>; port 0 picks a free one. <paramref name="filter"/> (for tests) sees every
+    /// request first; <paramref name="requestLog"/>, when given, gets one line per request.
+    /// </summary>
+    public static async Task<DevCdn> StartAsync(string root, int port, Func<HttpContext, RequestDelegate, Task>? filter = null, ILogger? requestLog = null)
     {
         var fullRoot = Path.GetFullPath(root);
         Directory.CreateDirectory(fullRoot);
@@ -33,6 +36,8 @@ public sealed class DevCdn : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, port));
         var app = builder.Build();
+        if (requestLog is not null)
+            RequestLog.Use(app, requestLog);
         if (filter is not null)
             app.Use(filter);
         var types = new FileExtensionContentTypeProvider();
@@ -54,7 +59,8 @@ public sealed class DevCdn : IAsyncDisposable
         return new DevCdn(app, address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/'));
     }
 
-    public Task StopAsync() => _app.StopAsync();
+    /// <summary>Stops listening; requests still running when <paramref name="cancel"/> fires are dropped.</summary>
+    public Task StopAsync(CancellationToken cancel = default) => _app.StopAsync(cancel);
 
     public async ValueTask DisposeAsync() => await _app.DisposeAsync().ConfigureAwait(false);
 }

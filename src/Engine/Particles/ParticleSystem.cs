@@ -1,0 +1,505 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Emits, moves and draws particles. An emitter plays for <see cref="Duration"/> seconds (again and again when
+/// <see cref="Looping"/>) after <see cref="StartDelay"/>, emitting <see cref="RateOverTime"/> particles a second
+/// and its <see cref="Bursts"/>, at most <see cref="MaxParticles"/> alive. Each particle takes its start values from
+/// the ranges, changes over its lifetime by the curves and gradient, falls by <see cref="GravityModifier"/> and is
+/// drawn as a camera-facing quad: all of a system's particles are one mesh, so one draw per material. The simulation
+/// runs after the frame's callbacks, in game time or, with <see cref="UseUnscaledTime"/>, real time; a frame in
+/// which <see cref="Simulate"/> was called is not advanced again. Random choices follow <see cref="Seed"/>, so a
+/// fixed frame delta gives the same particles every run.
+/// </summary>
+public sealed class ParticleSystem : Renderer
+{
+    private const float Gravity = 9.81f;
+    private static readonly int _srcBlendId = PropertyNames.ToId("_SrcBlend");
+    private static readonly int _dstBlendId = PropertyNames.ToId("_DstBlend");
+    private static readonly int _stretchId = PropertyNames.ToId("_Stretch");
+
+    private readonly Mesh _mesh = new("Particles");
+    private Particle[] _particles = [];
+    private int _count;
+    private float _time;
+    private float _delayLeft;
+    private float _emitDebt;
+    private int[] _burstsDone = [];
+    private bool _playing;
+    private bool _emitting;
+    private bool _started;
+    private int _simulatedFrame = -1;
+    private uint _random = 1;
+    private Vector3[] _positions = [];
+    private Vector3[] _axes = [];
+    private Vector2[] _uvs = [];
+    private Vector2[] _corners = [];
+    private Color[] _colors = [];
+
+    public float Duration { get; set; } = 5f;
+
+    public bool Looping { get; set; } = true;
+
+    public float StartDelay { get; set; }
+
+    public bool PlayOnAwake { get; set; } = true;
+
+    public int MaxParticles { get; set; } = 1000;
+
+    public ParticleSpace SimulationSpace { get; set; } = ParticleSpace.Local;
+
+    public bool UseUnscaledTime { get; set; }
+
+    /// <summary>Multiplies the speed of the whole simulation.</summary>
+    public float SimulationSpeed { get; set; } = 1f;
+
+    /// <summary>Times the standard gravity pulling particles down (world −y).</summary>
+    public float GravityModifier { get; set; }
+
+    public int Seed { get; set; } = 1;
+
+    public float RateOverTime { get; set; } = 10f;
+
+    public List<ParticleBurst> Bursts { get; set; } = [];
+
+    public ParticleShape Shape { get; set; } = ParticleShape.Cone;
+
+    public float ShapeRadius { get; set; } = 1f;
+
+    /// <summary>Half the opening of a cone, in degrees.</summary>
+    public float ConeAngle { get; set; } = 25f;
+
+    public Vector3 BoxSize { get; set; } = Vector3.One;
+
+    public FloatRange StartLifetime { get; set; } = new(5f);
+
+    public FloatRange StartSpeed { get; set; } = new(5f);
+
+    public FloatRange StartSize { get; set; } = new(1f);
+
+    /// <summary>Degrees about the view axis.</summary>
+    public FloatRange StartRotation { get; set; } = new(0f);
+
+    /// <summary>Each particle's start colour lies between these two.</summary>
+    public Color StartColor { get; set; } = Color.White;
+
+    public Color StartColorMax { get; set; } = Color.White;
+
+    /// <summary>Multiplies the start size over the particle's life (0 at birth, 1 at death); none keeps it.</summary>
+    public Curve? SizeOverLifetime { get; set; }
+
+    /// <summary>Multiplies the speed over the particle's life; none keeps it.</summary>
+    public Curve? SpeedOverLifetime { get; set; }
+
+    /// <summary>Multiplies the start colour over the particle's life; none keeps it.</summary>
+    public ColorGradient? ColorOverLifetime { get; set; }
+
+    /// <summary>Degrees per second about the view axis.</summary>
+    public float RotationOverLifetime { get; set; }
+
+    public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
+
+    /// <summary>Stretched billboards: length in sizes, plus this many sizes per unit of speed.</summary>
+    public float LengthScale { get; set; } = 2f;
+
+    public float SpeedScale { get; set; }
+
+    public ParticleBlend Blend { get; set; } = ParticleBlend.Material;
+
+    /// <summary>Texture-sheet animation: the texture holds columns × rows frames, played <see cref="SheetCycles"/> times per life, row by row from the top left.</summary>
+    public int SheetColumns { get; set; } = 1;
+
+    public int SheetRows { get; set; } = 1;
+
+    public float SheetCycles { get; set; } = 1f;
+
+    public override Mesh? Mesh => _mesh;
+
+    public bool IsPlaying => _playing;
+
+    public bool IsEmitting => _emitting;
+
+    public int ParticleCount => _count;
+
+    /// <summary>Seconds into the current loop.</summary>
+    public float Time => _time;
+
+    /// <summary>Starts (or resumes) playing; a stopped system starts a new run.</summary>
+    public void Play(bool withChildren = true)
+    {
+        foreach (var system in Systems(withChildren))
+            system.PlaySelf();
+    }
+
+    /// <summary>Stops emitting; live particles play out. With <paramref name="clear"/> they go at once.</summary>
+    public void Stop(bool withChildren = true, bool clear = false)
+    {
+        foreach (var system in Systems(withChildren))
+        {
+            system._emitting = false;
+            if (clear)
+                system.ClearSelf();
+            if (system._count == 0)
+                system._playing = false;
+        }
+    }
+
+    /// <summary>Pauses: nothing moves or emits until <see cref="Play"/>.</summary>
+    public void Pause(bool withChildren = true)
+    {
+        foreach (var system in Systems(withChildren))
+            system._playing = false;
+    }
+
+    /// <summary>Removes every live particle.</summary>
+    public void Clear(bool withChildren = true)
+    {
+        foreach (var system in Systems(withChildren))
+            system.ClearSelf();
+    }
+
+    /// <summary>
+    /// Advances by <paramref name="delta"/> seconds now, from the start when <paramref name="restart"/>, and leaves the
+    /// system paused (call <see cref="Play"/> to go on). The frame's own advance is then skipped.
+    /// </summary>
+    public void Simulate(float delta, bool withChildren = true, bool restart = true)
+    {
+        foreach (var system in Systems(withChildren))
+        {
+            if (restart)
+                system.Restart();
+            else if (!system._started)
+                system.Restart();
+            system._playing = true;
+            system.Advance(delta);
+            system._playing = false;
+            system._simulatedFrame = EngineTime.FrameCount;
+            system.BuildMesh();
+        }
+    }
+
+    protected override void OnStarted()
+    {
+        if (PlayOnAwake && !_started)
+            PlaySelf();
+        BuildMesh();
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (_simulatedFrame == EngineTime.FrameCount || !_playing)
+            return;
+        Advance((UseUnscaledTime ? EngineTime.UnscaledDeltaTime : EngineTime.DeltaTime) * SimulationSpeed);
+        BuildMesh();
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        RenderObject.Destroy(_mesh);
+    }
+
+    private IEnumerable<ParticleSystem> Systems(bool withChildren) => withChildren ? SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true) : [this];
+
+    private void PlaySelf()
+    {
+        if (!_started || (!_emitting && !_playing))
+            Restart();
+        _playing = true;
+    }
+
+    private void Restart()
+    {
+        _started = true;
+        _emitting = true;
+        _time = 0f;
+        _emitDebt = 0f;
+        _delayLeft = StartDelay;
+        _random = (uint)Seed * 2654435761u | 1u;
+        _burstsDone = new int[Bursts.Count];
+        ClearSelf();
+    }
+
+    private void ClearSelf()
+    {
+        _count = 0;
+        if (_started)
+            BuildMesh();
+    }
+
+    private void Advance(float delta)
+    {
+        if (!_playing || !(delta > 0f))
+            return;
+        if (_particles.Length != Math.Max(0, MaxParticles))
+            Resize();
+        if (_delayLeft > 0f)
+        {
+            var waited = Math.Min(_delayLeft, delta);
+            _delayLeft -= waited;
+            delta -= waited;
+            if (delta <= 0f)
+                return;
+        }
+        Age(delta);
+        if (_emitting)
+            Emit(delta);
+        if (!_emitting && _count == 0)
+            _playing = false;
+    }
+
+    private void Resize()
+    {
+        var size = Math.Max(0, MaxParticles);
+        Array.Resize(ref _particles, size);
+        _count = Math.Min(_count, size);
+        _positions = new Vector3[size * 4];
+        _axes = new Vector3[size * 4];
+        _uvs = new Vector2[size * 4];
+        _corners = new Vector2[size * 4];
+        _colors = new Color[size * 4];
+        var indices = new int[size * 6];
+        for (var i = 0; i < size; i++)
+        {
+            var v = i * 4;
+            indices[i * 6] = v;
+            indices[i * 6 + 1] = v + 1;
+            indices[i * 6 + 2] = v + 2;
+            indices[i * 6 + 3] = v;
+            indices[i * 6 + 4] = v + 2;
+            indices[i * 6 + 5] = v + 3;
+        }
+        _mesh.SetSubMeshCount(0);
+        _mesh.Positions = _positions;
+        _mesh.Normals = _axes;
+        _mesh.Uv = _uvs;
+        _mesh.Uv2 = _corners;
+        _mesh.Colors = _colors;
+        _mesh.SetIndices(indices, 0);
+    }
+
+    private void Age(float delta)
+    {
+        var pull = new Vector3(0, -Gravity * GravityModifier * delta, 0);
+        if (SimulationSpace == ParticleSpace.Local && pull != Vector3.Zero)
+            pull = Vector3.TransformNormal(pull, Transform.WorldToLocal);
+        var speedCurve = SpeedOverLifetime;
+        for (var i = 0; i < _count;)
+        {
+            ref var p = ref _particles[i];
+            p.Age += delta;
+            if (p.Age >= p.Lifetime)
+            {
+                // Swap-remove: order within a system is not drawn order anyway.
+                _particles[i] = _particles[--_count];
+                continue;
+            }
+            p.Velocity += pull;
+            var speed = speedCurve is null ? 1f : speedCurve.Evaluate(p.Age / p.Lifetime);
+            p.Position += p.Velocity * (speed * delta);
+            p.Rotation += RotationOverLifetime * delta;
+            i++;
+        }
+    }
+
+    private void Emit(float delta)
+    {
+        var duration = Math.Max(Duration, 1e-3f);
+        while (delta > 0f && _emitting)
+        {
+            var step = Math.Min(delta, duration - _time);
+            var from = _time;
+            _time += step;
+            delta -= step;
+            _emitDebt += RateOverTime * step;
+            var n = (int)_emitDebt;
+            _emitDebt -= n;
+            Spawn(n, step);
+            for (var b = 0; b < Bursts.Count && b < _burstsDone.Length; b++)
+                FireBurst(b, from);
+            if (_time >= duration)
+            {
+                if (!Looping)
+                {
+                    _emitting = false;
+                    break;
+                }
+                _time = 0f;
+                Array.Clear(_burstsDone);
+            }
+        }
+    }
+
+    private void FireBurst(int index, float from)
+    {
+        var burst = Bursts[index];
+        while (burst.Cycles <= 0 || _burstsDone[index] < burst.Cycles)
+        {
+            var at = burst.Time + _burstsDone[index] * Math.Max(burst.Interval, 1e-3f);
+            if (at > _time || at >= Math.Max(Duration, 1e-3f))
+                return;
+            _burstsDone[index]++;
+            Spawn(burst.Count, _time - Math.Max(at, from));
+        }
+    }
+
+    // Particles born during the last `spread` seconds, aged evenly through it so a step does not clump them.
+    private void Spawn(int n, float spread)
+    {
+        var toWorld = SimulationSpace == ParticleSpace.World ? Transform.LocalToWorld : Matrix4x4.Identity;
+        for (var k = 0; k < n && _count < _particles.Length; k++)
+        {
+            var (position, direction) = ShapePoint();
+            ref var p = ref _particles[_count++];
+            p.Lifetime = Math.Max(1e-3f, StartLifetime.Lerp(Next()));
+            p.Age = n > 1 ? spread * (n - 1 - k) / n : 0f;
+            var speed = StartSpeed.Lerp(Next());
+            p.Position = Vector3.Transform(position, toWorld);
+            p.Velocity = Vector3.TransformNormal(direction * speed, toWorld);
+            p.Position += p.Velocity * p.Age;
+            p.Size = StartSize.Lerp(Next());
+            p.Rotation = StartRotation.Lerp(Next());
+            var t = Next();
+            var (a, b) = (StartColor, StartColorMax);
+            p.Color = new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+        }
+    }
+
+    private (Vector3 Position, Vector3 Direction) ShapePoint()
+    {
+        switch (Shape)
+        {
+            case ParticleShape.Sphere:
+            {
+                var d = OnSphere();
+                return (d * (ShapeRadius * MathF.Cbrt(Next())), d);
+            }
+            case ParticleShape.Cone:
+            {
+                var angle = Next() * MathF.Tau;
+                var r = ShapeRadius * MathF.Sqrt(Next());
+                var (s, c) = MathF.SinCos(angle);
+                var spread = MathF.Tan(Math.Clamp(ConeAngle, 0f, 89f) * MathF.PI / 180f);
+                // Particles leave the rim at the cone's angle and the centre straight ahead.
+                var lean = ShapeRadius > 0 ? r / ShapeRadius : Next();
+                var direction = Vector3.Normalize(new Vector3(c * spread * lean, s * spread * lean, 1f));
+                return (new Vector3(c * r, s * r, 0f), direction);
+            }
+            case ParticleShape.Box:
+                return (new Vector3((Next() - 0.5f) * BoxSize.X, (Next() - 0.5f) * BoxSize.Y, (Next() - 0.5f) * BoxSize.Z), Vector3.UnitZ);
+            default:
+                return (Vector3.Zero, OnSphere());
+        }
+    }
+
+    private Vector3 OnSphere()
+    {
+        var z = Next() * 2f - 1f;
+        var (s, c) = MathF.SinCos(Next() * MathF.Tau);
+        var r = MathF.Sqrt(Math.Max(0f, 1f - z * z));
+        return new Vector3(c * r, s * r, z);
+    }
+
+    // xorshift32: cheap, allocation-free and the same on every machine.
+    private float Next()
+    {
+        var x = _random;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        _random = x;
+        return (x >> 8) * (1f / 16777216f);
+    }
+
+    private void BuildMesh()
+    {
+        if (_positions.Length != _particles.Length * 4 || _particles.Length == 0)
+        {
+            if (_particles.Length != Math.Max(0, MaxParticles))
+                Resize();
+            if (_particles.Length == 0)
+                return;
+        }
+        var toLocal = SimulationSpace == ParticleSpace.World ? Transform.WorldToLocal : Matrix4x4.Identity;
+        var stretched = RenderMode == ParticleRenderMode.StretchedBillboard;
+        var (columns, rows) = (Math.Max(1, SheetColumns), Math.Max(1, SheetRows));
+        var frames = columns * rows;
+        var (tileW, tileH) = (1f / columns, 1f / rows);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            var life = p.Age / p.Lifetime;
+            var size = p.Size * (SizeOverLifetime?.Evaluate(life) ?? 1f);
+            var color = p.Color;
+            if (ColorOverLifetime is { } gradient)
+            {
+                var g = gradient.Evaluate(life);
+                color = new Color(color.R * g.R, color.G * g.G, color.B * g.B, color.A * g.A);
+            }
+            var centre = Vector3.Transform(p.Position, toLocal);
+            var axis = Vector3.Zero;
+            var (halfW, halfH) = (size * 0.5f, size * 0.5f);
+            float sin = 0f, cos = 1f;
+            if (stretched)
+            {
+                var velocity = Vector3.TransformNormal(p.Velocity, toLocal);
+                var speed = velocity.Length();
+                axis = speed > 1e-6f ? velocity / speed : Vector3.UnitY;
+                halfH = size * 0.5f * (LengthScale + SpeedScale * speed);
+            }
+            else if (p.Rotation != 0f)
+            {
+                (sin, cos) = MathF.SinCos(p.Rotation * (MathF.PI / 180f));
+            }
+            var frame = frames == 1 ? 0 : (int)(life * frames * SheetCycles) % frames;
+            var u0 = frame % columns * tileW;
+            var v1 = 1f - frame / columns * tileH;
+            var v = i * 4;
+            Corner(v, centre, axis, color, -halfW, -halfH, sin, cos, u0, v1 - tileH);
+            Corner(v + 1, centre, axis, color, -halfW, halfH, sin, cos, u0, v1);
+            Corner(v + 2, centre, axis, color, halfW, halfH, sin, cos, u0 + tileW, v1);
+            Corner(v + 3, centre, axis, color, halfW, -halfH, sin, cos, u0 + tileW, v1 - tileH);
+            var reach = new Vector3(Math.Max(halfW, halfH));
+            min = Vector3.Min(min, centre - reach);
+            max = Vector3.Max(max, centre + reach);
+        }
+        _mesh.SetDynamicChange(_count * 6, _count > 0 ? Bounds.FromMinMax(min, max) : new Bounds(Vector3.Zero, Vector3.Zero));
+        ApplyBlend();
+    }
+
+    private void Corner(int v, Vector3 centre, Vector3 axis, Color color, float x, float y, float sin, float cos, float u, float vCoord)
+    {
+        _positions[v] = centre;
+        _axes[v] = axis;
+        _colors[v] = color;
+        _corners[v] = new Vector2(x * cos - y * sin, x * sin + y * cos);
+        _uvs[v] = new Vector2(u, vCoord);
+    }
+
+    private void ApplyBlend()
+    {
+        var stretch = RenderMode == ParticleRenderMode.StretchedBillboard ? 1f : 0f;
+        if (Blend == ParticleBlend.Material && stretch == 0f && PropertyBlock is null)
+            return;
+        var block = PropertyBlock ??= new PropertyBlock();
+        block.SetFloat(_stretchId, stretch);
+        if (Blend == ParticleBlend.Material)
+            return;
+        block.SetFloat(_srcBlendId, (float)(Blend == ParticleBlend.Additive ? BlendFactor.One : BlendFactor.SrcAlpha));
+        block.SetFloat(_dstBlendId, (float)(Blend == ParticleBlend.Additive ? BlendFactor.One : BlendFactor.OneMinusSrcAlpha));
+    }
+
+    private struct Particle
+    {
+        public Vector3 Position;
+        public Vector3 Velocity;
+        public float Age;
+        public float Lifetime;
+        public float Size;
+        public float Rotation;
+        public Color Color;
+    }
+}
