@@ -18,9 +18,6 @@ public sealed class HeadlessRenderDevice : IRenderDevice
 
     public int MaxSamples { get; set; } = 4;
 
-    /// <summary>No GPU, so no instanced draws unless a test says otherwise.</summary>
-    public bool SupportsInstancing { get; set; }
-
     public (int Width, int Height) ScreenSize => (ScreenInfo.Width, ScreenInfo.Height);
 
     public HashSet<RenderTextureFormat> SupportedFormats { get; } = [.. Enum.GetValues<RenderTextureFormat>()];
@@ -52,6 +49,7 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     public void ClearRecords()
     {
         Skinning = default;
+        Instancing = default;
         _draws.Clear();
         _events.Clear();
         _quadDraws.Clear();
@@ -83,12 +81,20 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     /// <summary>Draws that deformed their mesh by skin matrices, and the matrices a GPU would have received for them.</summary>
     public (int Draws, int BoneMatrices) Skinning { get; private set; }
 
+    /// <summary>As a GPU device: one draw places every copy of an instanced renderer. Off, copies are drawn one by one.</summary>
+    public bool SupportsInstancing { get; set; } = true;
+
+    /// <summary>Draws of instanced renderers and the copies they placed.</summary>
+    public (int Draws, int Instances) Instancing { get; private set; }
+
     public void Draw(in DrawCall call)
     {
         Track(call.Mesh);
         // As on the GPU: a skinned renderer's draw carries its bones only when the mesh has weights.
         if (call.Mesh.HasBones && call.Renderer is SkinnedMeshRenderer { IsSkinned: true } skinned)
             Skinning = (Skinning.Draws + 1, Skinning.BoneMatrices + skinned.SkinMatrices.Length);
+        if (call.Renderer is InstancedMeshRenderer instanced)
+            Instancing = (Instancing.Draws + (SupportsInstancing ? 1 : instanced.InstanceCount), Instancing.Instances + instanced.InstanceCount);
         if (!Recording)
             return;
         _draws.Add(new DrawRecord(CurrentTarget?.Name ?? "screen", call.Context.Camera?.Name, call.Mesh.Name, call.SubMesh, call.Material.Name,

@@ -16,10 +16,10 @@ internal sealed class DeveloperOverlay
     /// <summary>The frame time the graph's full height stands for (two frames at 60 fps).</summary>
     public const double GraphMilliseconds = 1000.0 / 30;
 
-    private static readonly Color Panel = new(0.12f, 0.14f, 0.2f, 0.8f);
-    private static readonly Color Text = new(0.85f, 1f, 0.85f);
-    private static readonly Color Bar = new(0.4f, 0.8f, 1f);
-    private static readonly Color SlowBar = new(1f, 0.45f, 0.3f);
+    private static readonly Color _panel = new(0.12f, 0.14f, 0.2f, 0.8f);
+    private static readonly Color _text = new(0.85f, 1f, 0.85f);
+    private static readonly Color _bar = new(0.4f, 0.8f, 1f);
+    private static readonly Color _slowBar = new(1f, 0.45f, 0.3f);
 
     private readonly Func<int> _logLevel;
     private readonly Func<string> _step;
@@ -67,9 +67,9 @@ internal sealed class DeveloperOverlay
             width = Math.Max(width, draw.MeasureText(line, TextSize).X);
         var lineHeight = TextSize + 2;
         var graphTop = Top + Padding + _lines.Length * lineHeight + Padding;
-        draw.FillRectangle(Left, Top, width + 2 * Padding, graphTop + GraphHeight + Padding - Top, Panel);
+        draw.FillRectangle(Left, Top, width + 2 * Padding, graphTop + GraphHeight + Padding - Top, _panel);
         for (var i = 0; i < _lines.Length; i++)
-            draw.DrawText(_lines[i], Left + Padding, Top + Padding + i * lineHeight, TextSize, Text);
+            draw.DrawText(_lines[i], Left + Padding, Top + Padding + i * lineHeight, TextSize, _text);
         DrawGraph(draw, Left + Padding, graphTop);
     }
 
@@ -81,7 +81,7 @@ internal sealed class DeveloperOverlay
         foreach (var ms in times)
         {
             var height = (float)(Math.Min(ms, GraphMilliseconds) / GraphMilliseconds * GraphHeight);
-            draw.FillRectangle(x, top + GraphHeight - height, BarWidth, Math.Max(height, 1), ms > 1000.0 / 60 + 1 ? SlowBar : Bar);
+            draw.FillRectangle(x, top + GraphHeight - height, BarWidth, Math.Max(height, 1), ms > 1000.0 / 60 + 1 ? _slowBar : _bar);
             x += BarWidth;
         }
     }

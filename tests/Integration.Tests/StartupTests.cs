@@ -46,7 +46,7 @@ public sealed class StartupTests : IDisposable
         return output;
     }
 
-    private PlayerProcess.Result Run(string cdn, params string[] more) =>
+    private ChildProcess.Result Run(string cdn, params string[] more) =>
         PlayerProcess.Run(Path.Combine(_folder, "home"), PlayerProcess.Screen.Window, ["--frames", Frames, "--cdn", cdn, .. more]);
 
     private string LogText() => File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(_folder, "home", "GameClient", "logs"))));

@@ -22,6 +22,7 @@ public class DiagnosticTests
         { "a field order used twice", Registry + "[Message(1)]\npublic partial class M { [Field(1)] public int a; [Field(1)] public int {|ZDM003:b|}; }" },
         { "a class that is not partial", Registry + "[Message(1)]\npublic class {|ZDM004:M|} : IMessage { public override int __id() => 1; public override void __read(ByteBuffer DATA) { } public override void __write(ByteBuffer DATA) { } public override IMessage __clone() => this; }" },
         { "a generic class", Registry + "[Message(1)]\npublic partial class {|ZDM004:M|}<T> { }" },
+        { "a record", Registry + "[Message(1)]\npublic partial record {|ZDM004:M|} { }" },
         { "a class inside a type that is not partial", Registry + "public class Outer\n{\n    [Message(1)]\n    public partial class {|ZDM004:M|} { }\n}" },
         { "a message that embeds itself", Registry + "[Message(1)]\npublic partial class Node { [Field(1)] public Node {|ZDM005:next|}; }" },
         { "a message that embeds itself through a pair", Registry + "[Message(1)]\npublic partial class Node { [Field(1)] public Pair<int, Node> {|ZDM005:link|}; }" },

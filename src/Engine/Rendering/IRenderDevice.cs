@@ -15,11 +15,11 @@ public interface IRenderDevice : IDisposable
     /// <summary>The most MSAA samples a render texture can have; textures asking for more get this many.</summary>
     int MaxSamples { get; }
 
-    /// <summary>Whether the GPU draws instanced meshes (one draw, many copies with their own attributes).</summary>
-    bool SupportsInstancing { get; }
-
     /// <summary>Size of the screen's drawable area in pixels.</summary>
     (int Width, int Height) ScreenSize { get; }
+
+    /// <summary>Whether one draw can place many copies of a mesh (see <see cref="InstancedMeshRenderer"/>).</summary>
+    bool SupportsInstancing => false;
 
     /// <summary>Whether render textures of the format can be made and drawn into on this device.</summary>
     bool SupportsFormat(RenderTextureFormat format);
