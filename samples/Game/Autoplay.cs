@@ -30,7 +30,8 @@ internal sealed class Autoplay(GameMain main, GameViews views)
                 return views.BuyAsync();
             }));
             await Step("change a setting", () => Panel(ChangeSettingAsync));
-            // A last blow for the closing picture, then let the effect show for a moment.
+            // A last blow among monsters for the closing picture, then let the effect show for a moment.
+            await ApproachAsync(4f);
             await main.CastAsync(Skills.Whirl);
             await FrameWaits.Delay(300);
             Log.Info("autoplay: done");
@@ -131,6 +132,21 @@ internal sealed class Autoplay(GameMain main, GameViews views)
             await FrameWaits.Delay(200);
         }
         return true;
+    }
+
+    // Runs towards the nearest monster until it is this close, or gives up after a while.
+    private async Task ApproachAsync(float distance)
+    {
+        var start = EngineTime.Time;
+        while (EngineTime.Time - start < 15 && main.Hero is { } hero)
+        {
+            var at = hero.Transform.Position;
+            var target = main.Monsters.Values.Where(m => !m.Dead).OrderBy(m => Vector3.Distance(m.Transform.Position, at)).FirstOrDefault();
+            if (target is null || Vector3.Distance(target.Transform.Position, at) <= distance)
+                return;
+            await main.MoveToAsync(target.Transform.Position + Vector3.Normalize(at - target.Transform.Position) * (distance - 1));
+            await FrameWaits.Delay(300);
+        }
     }
 
     private Task<bool> ChangeSettingAsync()

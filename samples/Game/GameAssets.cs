@@ -16,7 +16,7 @@ internal static class GameAssets
     public const string ModelShader = "ModelBase.shader";
     public const string UnlitShader = "UnlitColor.shader";
     public const string BakedShader = "BakedSkin.shader";
-    public const string ParticleShader = "UnlitTexture.shader";
+    public const string ParticleShader = "Particle.shader";
     public const string Spark = "Effects/spark.png";
     public const string MusicLogin = "Audio/music_login.wav";
     public const string MusicMap = "Audio/music_map.wav";

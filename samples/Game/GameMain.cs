@@ -78,6 +78,9 @@ internal sealed class GameMain : Component
     /// <summary>Settings, audio and the server list: what the login view needs.</summary>
     public async Task PrepareAsync()
     {
+        // The frame pipeline, shadows and effects find their shaders by name: every shader of the content, loaded once.
+        foreach (var shader in Addresses.Catalogs.SelectMany(c => c.Keys).Where(k => k.EndsWith(".shader", StringComparison.Ordinal)).Distinct().ToList())
+            await LoaderMgr.LoadAssetAsync<Shader>(shader);
         Settings = PlayerSettings.Load();
         GameText.Language = Settings.Language;
         Archive.SetupRegister(typeof(GameMessages));
@@ -118,6 +121,12 @@ internal sealed class GameMain : Component
     {
         Account = account;
         ServerId = serverId;
+        // Reports go to the CDN's report endpoint unless the parameters name another.
+        var p = Paramas.Instance ??= new Paramas();
+        if (string.IsNullOrEmpty(p.sendPHPUrl))
+            p.sendPHPUrl = CDN.baseUrl.TrimEnd('/') + "/report";
+        p.accid = account;
+        p.server_id = serverId;
         if (!Client.Connected && !await Client.ConnectAsync(Options.gameServer))
         {
             Say(GameText.Get("loginFailed", GameText.Get("noServer")));
@@ -133,9 +142,6 @@ internal sealed class GameMain : Component
         }
         Role = reply;
         Gold = reply.gold;
-        var p = Paramas.Instance ??= new Paramas();
-        p.accid = account;
-        p.server_id = serverId;
         p.player_id = (int)reply.roleId;
         p.roleName = reply.roleName;
         p.roleLevel = reply.level;
@@ -150,11 +156,21 @@ internal sealed class GameMain : Component
     {
         if (Map is null)
         {
+            ComponentTypes.Register<MeshFilter>();
+            ComponentTypes.Register<MeshRenderer>();
+            ComponentTypes.Register<MeshCollider>();
+            ComponentTypes.Register<BoxCollider>();
             var loaded = new TaskCompletionSource();
             ZDScene.onComplete = () => loaded.TrySetResult();
             ZDScene.LoadScene(GameAssets.MapScene, SceneLoadMode.Single);
-            await loaded.Task;
+            // The scene manager reports success only; a scene that does not come in time failed.
+            var came = await Task.WhenAny(loaded.Task, Engine.Tasks.FrameWaits.Delay(30000, Engine.Tasks.TimeMode.Real)) == loaded.Task;
             ZDScene.onComplete = null;
+            if (!came)
+            {
+                Say("the map could not be loaded");
+                return false;
+            }
             Map = await MapWorld.SetUpAsync();
             _heroModel = await LoadModelAsync(GameAssets.Hero);
             _monsterModel = await LoadModelAsync(GameAssets.Monster);
@@ -525,6 +541,9 @@ internal sealed class GameMain : Component
 
     /// <summary>Times the game reconnected after losing the server.</summary>
     public int Reconnects { get; private set; }
+
+    // The camera rig follows the hero after everything has moved.
+    protected override void OnAfterFrame() => ZDCameraFactory.FollowUpdate(false);
 
     protected override void OnFrame()
     {

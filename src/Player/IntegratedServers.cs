@@ -1,5 +1,6 @@
 using DevKit;
 using Engine;
+using ZD.GameServer;
 
 namespace Player;
 
@@ -13,21 +14,26 @@ internal sealed class IntegratedServers : IDisposable
     /// <summary>The CDN root in the read-only data folder, written by the player's build.</summary>
     public const string CdnFolder = "cdn";
 
-    private IntegratedServers(DevCdn? cdn, GameServer? game)
+    private IntegratedServers(DevCdn? cdn, GameServer? game, SampleServer? sample)
     {
         Cdn = cdn;
         Game = game;
+        Sample = sample;
     }
 
     public DevCdn? Cdn { get; }
 
     public GameServer? Game { get; }
 
+    /// <summary>The sample game's server side on <see cref="Game"/>.</summary>
+    public SampleServer? Sample { get; }
+
     /// <summary>Starts the servers asked for; the URLs go to the log.</summary>
     public static IntegratedServers Start(bool cdn, bool game)
     {
         DevCdn? devCdn = null;
         GameServer? gameServer = null;
+        SampleServer? sample = null;
         try
         {
             if (cdn)
@@ -40,12 +46,13 @@ internal sealed class IntegratedServers : IDisposable
             {
                 gameServer = Task.Run(() => GameServer.StartAsync(0)).GetAwaiter().GetResult();
                 EngineLog.Info($"player: dev game server at {gameServer.Url}");
+                sample = SampleServer.Attach(gameServer);
             }
-            return new IntegratedServers(devCdn, gameServer);
+            return new IntegratedServers(devCdn, gameServer, sample);
         }
         catch
         {
-            Stop(devCdn, gameServer);
+            Stop(devCdn, gameServer, sample);
             throw;
         }
     }
@@ -59,11 +66,13 @@ internal sealed class IntegratedServers : IDisposable
             launch.gameServer = Game.Url;
     }
 
-    public void Dispose() => Stop(Cdn, Game);
+    public void Dispose() => Stop(Cdn, Game, Sample);
 
     // Off the main thread: its synchronization context only runs work between frames, and the loop has ended.
-    private static void Stop(DevCdn? cdn, GameServer? game) => Task.Run(async () =>
+    private static void Stop(DevCdn? cdn, GameServer? game, SampleServer? sample) => Task.Run(async () =>
     {
+        if (sample is not null)
+            await sample.DisposeAsync();
         if (game is not null)
             await game.DisposeAsync();
         if (cdn is not null)
