@@ -37,6 +37,22 @@ public class DiagnosticTests
         { "a readonly field", Registry + "[Message(1)]\npublic partial class M { [Field(1)] public readonly int {|ZDM009:id|}; }" },
     };
 
+    [Fact]
+    public async Task An_unsupported_type_is_named_with_the_reason()
+    {
+        var test = new GeneratorHarness.Test(GeneratorHarness.Usings + Registry +
+            "[Message(1)]\npublic partial class M { [Field(1)] public List<List<List<List<int>>>> {|#0:deep|}; }")
+        {
+            TestBehaviors = TestBehaviors.SkipGeneratedSourcesCheck,
+        };
+        test.ExpectedDiagnostics.Add(new DiagnosticResult("ZDM001", Microsoft.CodeAnalysis.DiagnosticSeverity.Error).WithLocation(0)
+            .WithMessage("Field 'deep' of message 'M' has type 'List<List<List<List<int>>>>', which the archive cannot encode: List<int> cannot stand there: "
+                + "the archive's containers are List of an element, a Pair, a List or a Dictionary of elements, or a List of Lists of elements, Pairs or "
+                + "Dictionaries of elements; Dictionary of an element, a Pair, a List of elements, or a Dictionary of elements, Pairs, Lists of elements or "
+                + "Dictionaries of elements"));
+        await test.RunAsync();
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public async Task Is_reported_where_it_is(string what, string source)
