@@ -18,7 +18,7 @@ internal sealed unsafe class GlTextures
         int samples;
         RenderGl.GetIntegerv(RenderGl.MaxSamples, &samples);
         MaxSamples = Math.Max(1, samples);
-        CanInvalidate = HasExtension("GL_ARB_invalidate_subdata");
+        CanInvalidate = GlContext.HasExtension("GL_ARB_invalidate_subdata");
         foreach (var format in Enum.GetValues<RenderTextureFormat>())
         {
             if (TryFormat(format))
@@ -252,18 +252,5 @@ internal sealed unsafe class GlTextures
         RenderGl.DeleteFramebuffers(1, &fbo);
         RenderGl.DeleteTextures(1, &texture);
         return complete;
-    }
-
-    private static bool HasExtension(string name)
-    {
-        int count;
-        RenderGl.GetIntegerv(RenderGl.NumExtensions, &count);
-        for (uint i = 0; i < count; i++)
-        {
-            var p = RenderGl.GetStringi(RenderGl.Extensions, i);
-            if (p != null && new string((sbyte*)p) == name)
-                return true;
-        }
-        return false;
     }
 }

@@ -30,6 +30,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         _meshes = new GlMeshes(_table);
         _textures = new GlTextures(_table, _gl);
         _programs = new GlPrograms(_table, _textures);
+        var (major, minor) = GlContext.Version;
+        // Instanced draws with per-instance attributes are core from OpenGL 3.3, an extension before.
+        SupportsInstancing = major > 3 || (major == 3 && minor >= 3) || GlContext.HasExtension("GL_ARB_instanced_arrays");
         // The format probes may leave errors behind; later checks must not see them.
         while (RenderGl.GetError() != RenderGl.NoError)
         {
@@ -51,8 +54,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
     /// <summary>Whether render textures of the format can be drawn into here; tried once when the device starts.</summary>
     public bool SupportsFormat(RenderTextureFormat format) => _textures.Supports(format);
 
-    /// <summary>OpenGL 3.3 core draws instanced; off, instanced renderers draw copy by copy (comparisons, old drivers).</summary>
-    public bool SupportsInstancing { get; set; } = true;
+    /// <summary>What the context answers (OpenGL 3.3 core draws instanced); off, instanced renderers draw copy by copy (comparisons, old drivers).</summary>
+    public bool SupportsInstancing { get; set; }
 
     /// <summary>Starts the scene's drawing: raylib's batch is flushed, the screen is the target and no state is assumed.</summary>
     public void BeginScene()
