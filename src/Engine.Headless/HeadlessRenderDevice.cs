@@ -16,6 +16,7 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     private RecordedEvent[] _recordedEvents = new RecordedEvent[16];
     private int _recordedEventCount;
     private readonly List<string> _events = [];
+    private readonly List<QuadDrawRecord> _quadDraws = [];
 
     public string Name => "Headless";
 
@@ -44,6 +45,9 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     /// <summary>How many draws are recorded, without making their records.</summary>
     public int DrawCount => _recordedCount;
 
+    /// <summary>Batches of 2D quads since the records were last cleared.</summary>
+    public IReadOnlyList<QuadDrawRecord> QuadDraws => _quadDraws;
+
     /// <summary>Targets, clears, discards and samples in order, e.g. "target Shadow Map", "clear color depth".</summary>
     public IReadOnlyList<string> Events
     {
@@ -70,12 +74,14 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     public void ClearRecords()
     {
         Skinning = default;
+        Instancing = default;
         Array.Clear(_recorded, 0, _recordedCount);
         _recordedCount = 0;
         _draws.Clear();
         Array.Clear(_recordedEvents, 0, _recordedEventCount);
         _recordedEventCount = 0;
         _events.Clear();
+        _quadDraws.Clear();
     }
 
     public void BeginScene() => InScene = true;
@@ -104,6 +110,12 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     /// <summary>Draws that deformed their mesh by skin matrices, and the matrices a GPU would have received for them.</summary>
     public (int Draws, int BoneMatrices) Skinning { get; private set; }
 
+    /// <summary>As a GPU device: one draw places every copy of an instanced renderer. Off, copies are drawn one by one.</summary>
+    public bool SupportsInstancing { get; set; } = true;
+
+    /// <summary>Draws of instanced renderers and the copies they placed.</summary>
+    public (int Draws, int Instances) Instancing { get; private set; }
+
     public void Draw(in DrawCall call)
     {
         if (call.Mesh.DeviceData != this)
@@ -111,12 +123,22 @@ public sealed class HeadlessRenderDevice : IRenderDevice
         // As on the GPU: a skinned renderer's draw carries its bones only when the mesh has weights.
         if (call.Mesh.HasBones && call.Renderer is SkinnedMeshRenderer { IsSkinned: true } skinned)
             Skinning = (Skinning.Draws + 1, Skinning.BoneMatrices + skinned.SkinMatrices.Length);
+        if (call.Renderer is InstancedMeshRenderer instanced)
+            Instancing = (Instancing.Draws + (SupportsInstancing ? 1 : instanced.InstanceCount), Instancing.Instances + instanced.InstanceCount);
         if (!Recording)
             return;
         if (_recordedCount == _recorded.Length)
             Array.Resize(ref _recorded, _recorded.Length * 2);
         _recorded[_recordedCount++] = new RecordedDraw(CurrentTarget?.Name ?? "screen", call.Context.Camera?.Name, call.Mesh.Name, call.SubMesh,
             call.Material.Name, call.Shader.Name, call.Shader, call.Pass, call.Variant, call.State, call.Renderer);
+    }
+
+    public void DrawQuads(Texture texture, ReadOnlySpan<SpriteVertex> vertices, IntRect? scissor)
+    {
+        if (texture is ImageTexture image)
+            Upload(image);
+        if (Recording)
+            _quadDraws.Add(new QuadDrawRecord(CurrentTarget?.Name ?? "screen", texture.Name, vertices.Length / 4, scissor, vertices[0].Position));
     }
 
     public void Discard(RenderTexture texture, bool color, bool depth) =>

@@ -7,8 +7,8 @@ namespace Player;
 internal sealed class DeveloperOverlay
 {
     public const float Left = 8, Top = 8, TextSize = 16, Padding = 6;
-    private static readonly Color Panel = new(0.12f, 0.14f, 0.2f, 0.8f);
-    private static readonly Color Text = new(0.85f, 1f, 0.85f);
+    private static readonly Color _panel = new(0.12f, 0.14f, 0.2f, 0.8f);
+    private static readonly Color _text = new(0.85f, 1f, 0.85f);
 
     private readonly Func<int> _logLevel;
     private readonly string[] _lines = new string[4];
@@ -39,9 +39,9 @@ internal sealed class DeveloperOverlay
         foreach (var line in _lines)
             width = Math.Max(width, draw.MeasureText(line, TextSize).X);
         var lineHeight = TextSize + 2;
-        draw.FillRectangle(Left, Top, width + 2 * Padding, _lines.Length * lineHeight + 2 * Padding, Panel);
+        draw.FillRectangle(Left, Top, width + 2 * Padding, _lines.Length * lineHeight + 2 * Padding, _panel);
         for (var i = 0; i < _lines.Length; i++)
-            draw.DrawText(_lines[i], Left + Padding, Top + Padding + i * lineHeight, TextSize, Text);
+            draw.DrawText(_lines[i], Left + Padding, Top + Padding + i * lineHeight, TextSize, _text);
     }
 
     // Frames per second over the last half second of real time, so the number is readable.

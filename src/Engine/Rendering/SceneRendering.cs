@@ -149,6 +149,25 @@ public static class SceneRendering
             DoBlit(device, source, destination, material, pass);
     }
 
+    /// <summary>
+    /// Draws 2D quads into the current target (during a camera's callbacks, the camera's) and counts the
+    /// draw; see <see cref="IRenderDevice.DrawQuads"/>. The UI draws through this on its camera.
+    /// </summary>
+    public static void DrawQuads(Texture texture, ReadOnlySpan<SpriteVertex> vertices, IntRect? scissor)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (vertices.Length < 4)
+            return;
+        using var scene = new SceneScope();
+        if (scene.Device is not { } device)
+            return;
+        device.DrawQuads(texture.IsDestroyed ? ImageTexture.White : texture, vertices[..(vertices.Length / 4 * 4)], scissor);
+        Stats.DrawCalls++;
+    }
+
+    /// <summary>Size in pixels of what draws go to now: the bound viewport.</summary>
+    public static IntRect CurrentViewport => _boundViewport;
+
     /// <summary>Drops cameras' and renderers' registrations, globals, lighting, pooled textures and the device (tests).</summary>
     public static void Reset()
     {

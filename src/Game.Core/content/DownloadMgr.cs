@@ -99,7 +99,8 @@ public static class DownloadMgr
                 var url = WWWProtoHead + Addresses.LocalRuntimePath + "/" + CDN.PlatformName + "/" + file;
                 var request = Get(url);
                 yield return request;
-                var (body, failure) = request.Result;
+                // The routine resumes once the request has finished, so this reads a result and waits for nothing.
+                var (body, failure) = request.GetAwaiter().GetResult();
                 Log.Special(list + " bundleCacheFileURL:" + url);
                 Log.Special(list + " bundleCacheFileContent:" + body);
                 if (failure is null && ParseList(body, out var names, out failure))

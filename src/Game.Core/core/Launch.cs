@@ -49,7 +49,7 @@ public sealed class Launch : Component
         Log.Special("platform:" + AppInfo.Platform);
         Log.Special("persistentDataPath:" + AppInfo.PersistentDataPath);
         Log.Special("RuntimePath:" + AppInfo.ReadOnlyDataPath + "/content");
-        Log.Special("GPU Instancing Supported: " + false);
+        Log.Special("GPU Instancing Supported: " + (SceneRendering.Device?.SupportsInstancing ?? false));
         Options.codePublicKey = codePublicKey;
         // InitParams(): the launch-parameter sequence, started here without waiting for it.
     }

@@ -86,9 +86,12 @@ public sealed class LaunchTests : IDisposable
 
     private static readonly string[] FullFrame = ["fixed hook", "fixed singleton", "hook", "timer", "singleton", "late hook", "late singleton"];
 
-    [Fact]
-    public void Becoming_active_writes_the_start_up_facts_once_before_the_first_frame_step()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Becoming_active_writes_the_start_up_facts_once_before_the_first_frame_step(bool instancing)
     {
+        _backend.Device.SupportsInstancing = instancing;
         new SceneObject("Launch").AddComponent<Launch>();
         UpdateMgr.UpdateFn = () => Log.Special("frame step");
 
@@ -101,7 +104,7 @@ public sealed class LaunchTests : IDisposable
                 "platform:" + AppInfo.Platform,
                 "persistentDataPath:" + AppInfo.PersistentDataPath,
                 "RuntimePath:" + AppInfo.ReadOnlyDataPath + "/content",
-                "GPU Instancing Supported: False",
+                "GPU Instancing Supported: " + (instancing ? "True" : "False"),
                 "frame step",
                 "frame step",
             ],

@@ -86,11 +86,18 @@ public sealed class ContentBuilder
             if (!Directory.Exists(folder))
                 throw new InvalidDataException($"Group {group.Name}: folder {folder} is missing");
             var assets = new List<SourceAsset>();
+            var uiPackages = new SortedSet<string>(StringComparer.Ordinal);
             foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
             {
                 var address = Path.GetRelativePath(folder, file).Replace('\\', '/');
                 if (address.Split('/').Any(part => part.StartsWith('.')))
                     continue;
+                // A folder "Name.uipkg" is the source of one UI package: its description and images become one asset.
+                if (UiPackageFolder(address) is { } packageFolder)
+                {
+                    uiPackages.Add(packageFolder);
+                    continue;
+                }
                 // A signing build makes every signature itself; a stale one in the source would be refused anyway.
                 if (SigningKey is not null && address.EndsWith(CodeSignature.SignatureSuffix, StringComparison.Ordinal))
                     continue;
@@ -108,6 +115,14 @@ public sealed class ContentBuilder
                     var signatureAddress = CodeSignature.SignatureAddressOf(address);
                     Add(byAddress, assets, asset with { Address = signatureAddress, Provider = ProviderOf(signatureAddress), Bytes = SignatureOf(CodeSignature.ModuleNameOf(address), File.ReadAllBytes(file)) });
                 }
+            }
+            foreach (var packageAddress in uiPackages)
+            {
+                var name = Path.GetFileNameWithoutExtension(packageAddress);
+                var bytes = UiPackageBuilder.BuildFolder(Path.Combine(folder, packageAddress), name);
+                var bundle = group.BundleMode == "single" || !packageAddress.Contains('/') ? (group.BundleMode == "single" ? group.Name : group.Name + "_root") : group.Name + "_" + packageAddress[..packageAddress.IndexOf('/')].ToLowerInvariant();
+                var labels = labelRules.Where(r => r.Pattern.IsMatch(packageAddress)).Select(r => r.Label).Distinct().Order(StringComparer.Ordinal).ToList();
+                Add(byAddress, assets, new SourceAsset(group.Name, packageAddress, Path.Combine(folder, packageAddress), "uipackage", Sanitize(bundle), labels, bytes));
             }
             groups.Add((group, assets));
         }
@@ -225,6 +240,18 @@ public sealed class ContentBuilder
         var signature = CodeSignature.Sign(key, module, Version, code);
         AtomicFile.WriteAllBytes(path, signature);
         return signature;
+    }
+
+    /// <summary>The address of the "*.uipkg" source folder a file lies in, or null.</summary>
+    private static string? UiPackageFolder(string address)
+    {
+        var parts = address.Split('/');
+        for (var i = 0; i < parts.Length - 1; i++)
+        {
+            if (parts[i].EndsWith(".uipkg", StringComparison.OrdinalIgnoreCase))
+                return string.Join('/', parts[..(i + 1)]);
+        }
+        return null;
     }
 
     private static void Add(Dictionary<string, SourceAsset> byAddress, List<SourceAsset> assets, SourceAsset asset)
