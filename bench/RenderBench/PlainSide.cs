@@ -72,14 +72,16 @@ internal sealed unsafe class PlainSide
         Raylib.EndDrawing();
     }
 
-    private static string Pass(string stage)
+    internal static string Pass(string stage)
     {
         using var json = System.Text.Json.JsonDocument.Parse(BenchScene.ShaderJson);
         var lines = json.RootElement.GetProperty("passes")[0].GetProperty(stage).EnumerateArray().Select(l => l.GetString());
         return string.Join('\n', lines);
     }
 
-    private static string Rename(string source) => source
+    // Unskinned draws: the engine's skin matrix is the identity.
+    internal static string Rename(string source) => source
+        .Replace("e_SkinMatrix()", "mat4(1.0)", StringComparison.Ordinal)
         .Replace("a_Position", "vertexPosition", StringComparison.Ordinal)
         .Replace("a_Normal", "vertexNormal", StringComparison.Ordinal)
         .Replace("a_Uv2", "vertexTexCoord2", StringComparison.Ordinal)
@@ -89,12 +91,12 @@ internal sealed unsafe class PlainSide
         .Replace("_Color", "colDiffuse", StringComparison.Ordinal)
         .Replace("_MainTex", "texture0", StringComparison.Ordinal);
 
-    private static void Set(Shader shader, string name, Vector4 value) =>
+    internal static void Set(Shader shader, string name, Vector4 value) =>
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), value, ShaderUniformDataType.Vec4);
 
-    private static Vector4 ToVector(Engine.Color c) => new(c.R, c.G, c.B, c.A);
+    internal static Vector4 ToVector(Engine.Color c) => new(c.R, c.G, c.B, c.A);
 
-    private static Raylib_cs.Mesh ToRaylib(Engine.Mesh source)
+    internal static Raylib_cs.Mesh ToRaylib(Engine.Mesh source)
     {
         var positions = source.Positions;
         var normals = source.Normals;

@@ -3,21 +3,27 @@ using System.Globalization;
 using Engine;
 using RenderBench;
 
-// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench [frames per round]
+// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench [game] [frames per round]
 // Interleaved rounds of both sides in one window, so both see the same machine state; the plain
-// Raylib-cs side is the practical limit, and the result is our median frame time over its.
-var frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var f) ? f : 150;
-const int Rounds = 4, Warmup = 20;
+// Raylib-cs side is the practical limit, and the result is our median frame time over its. "game" draws the
+// sample game's map scene (hero, 50 monsters, 10 effects, a HUD) instead of the sphere grid, and also reports
+// the engine side's main-thread CPU time per frame and its allocations per second of play at 60 frames a second.
+var game = args.Length > 0 && args[0] == "game";
+var numbers = game ? args.Skip(1).ToArray() : args;
+var frames = numbers.Length > 0 && int.TryParse(numbers[0], CultureInfo.InvariantCulture, out var f) ? f : 150;
+const int rounds = 4, warmup = 20;
 
 using var backend = new RaylibBackend();
 var loop = new EngineLoop(backend);
 loop.Open(new WindowSettings("render bench", BenchScene.Width, BenchScene.Height, Resizable: false, TargetFrameRate: 0));
-var engine = new EngineSide(loop);
-var plain = new PlainSide();
 var ours = new List<double>();
 var theirs = new List<double>();
+if (game)
+    return RunGame();
+var engine = new EngineSide(loop);
+var plain = new PlainSide();
 
-for (var round = 0; round < Rounds; round++)
+for (var round = 0; round < rounds; round++)
 {
     engine.Pause(false);
     Measure(engine.Frame, ours);
@@ -32,9 +38,44 @@ Console.WriteLine($"  plain      median {Median(theirs):F2} ms  p10 {Percentile(
 Console.WriteLine($"  ratio      {ratio:F3} (renderer / plain Raylib-cs)");
 return 0;
 
+int RunGame()
+{
+    var engineSide = new GameEngineSide(loop);
+    var plainSide = new GamePlainSide();
+    long allocated = 0, cpuTicks = 0;
+    for (var round = 0; round < rounds; round++)
+    {
+        engineSide.Pause(false);
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var cpu = ThreadCpuTicks();
+        Measure(engineSide.Frame, ours);
+        cpuTicks += ThreadCpuTicks() - cpu;
+        allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        engineSide.Pause(true);
+        Measure(plainSide.Frame, theirs);
+    }
+    // Warm-up frames are inside the measured span of CPU time and allocations.
+    var measured = rounds * (frames + warmup);
+    var perSecond = allocated / (double)measured * 60;
+    Console.WriteLine($"Frame time over {ours.Count} frames each, the game map: {engineSide.SceneryCount} objects, hero and {GameBenchScene.Monsters} monsters, {GameBenchScene.Effects} effects, {GameBenchScene.HudQuads} HUD quads, on {SceneRendering.Device!.Name}:");
+    Console.WriteLine($"  engine     median {Median(ours):F2} ms  p10 {Percentile(ours, 0.1):F2}  p90 {Percentile(ours, 0.9):F2}");
+    Console.WriteLine($"  plain      median {Median(theirs):F2} ms  p10 {Percentile(theirs, 0.1):F2}  p90 {Percentile(theirs, 0.9):F2}");
+    Console.WriteLine($"  ratio      {Median(ours) / Median(theirs):F3} (engine / plain Raylib-cs; goal at most 1.3)");
+    Console.WriteLine($"  engine main-thread CPU {cpuTicks * 10.0 / measured:F2} ms per frame; allocated {allocated / (double)measured / 1024:F1} KB per frame, {perSecond / (1024 * 1024):F3} MB per second at 60 fps (goal under 0.5)");
+    return 0;
+}
+
+// utime + stime of this thread in clock ticks of 10 ms, from /proc.
+static long ThreadCpuTicks()
+{
+    var stat = File.ReadAllText("/proc/thread-self/stat");
+    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+    return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+}
+
 void Measure(Action frame, List<double> into)
 {
-    for (var i = 0; i < Warmup; i++)
+    for (var i = 0; i < warmup; i++)
         frame();
     for (var i = 0; i < frames; i++)
     {

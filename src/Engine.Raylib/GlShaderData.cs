@@ -5,5 +5,5 @@ internal sealed class GlShaderData(RaylibRenderDevice owner)
 {
     public RaylibRenderDevice Owner { get; } = owner;
 
-    public Dictionary<(ShaderPass Pass, ulong Variant, bool Skinned), GlProgram?> Programs { get; } = [];
+    public Dictionary<(ShaderPass Pass, ulong Variant, bool Skinned, bool Instanced), GlProgram?> Programs { get; } = [];
 }

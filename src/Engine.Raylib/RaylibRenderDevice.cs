@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine;
@@ -21,6 +22,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
     private IntRect _viewport;
     private RenderState? _state;
     private bool _disposed;
+    private uint _instanceBuffer;
+    private float[] _instanceScratch = [];
+    private Vector4 _instanceValue;
 
     public RaylibRenderDevice(WindowThread thread)
     {
@@ -29,6 +33,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         RenderGl.GetIntegerv(RenderGl.MaxSamples, &samples);
         MaxSamples = Math.Max(1, samples);
         _canInvalidate = HasExtension("GL_ARB_invalidate_subdata");
+        int major, minor;
+        RenderGl.GetIntegerv(RenderGl.MajorVersion, &major);
+        RenderGl.GetIntegerv(RenderGl.MinorVersion, &minor);
+        // Instanced draws with per-instance attributes are core from OpenGL 3.3, an extension before.
+        SupportsInstancing = major > 3 || (major == 3 && minor >= 3) || HasExtension("GL_ARB_instanced_arrays");
         foreach (var format in Enum.GetValues<RenderTextureFormat>())
         {
             if (TryFormat(format))
@@ -48,6 +57,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
     public (int Width, int Height) ScreenSize => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
     public bool SupportsFormat(RenderTextureFormat format) => _formats.Contains(format);
+
+    /// <summary>What the context answers (OpenGL 3.3 core draws instanced); off, instanced renderers draw copy by copy (comparisons, old drivers).</summary>
+    public bool SupportsInstancing { get; set; }
 
     public void BeginScene()
     {
@@ -133,10 +145,41 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
     public void Draw(in DrawCall call)
     {
         _thread.Check();
+        if (call.Renderer is InstancedMeshRenderer instances)
+        {
+            DrawInstances(call, instances);
+            return;
+        }
+        DrawOne(call, instances: 0);
+    }
+
+    // All copies in one call for stages that read the instance inputs; otherwise copy by copy.
+    private void DrawInstances(in DrawCall call, InstancedMeshRenderer renderer)
+    {
+        var models = renderer.InstanceModels;
+        var data = renderer.InstanceData;
+        if (models.Length == 0)
+            return;
+        if (SupportsInstancing && GlShaderCompiler.UsesInstancing(call.Pass.VertexSource))
+        {
+            FillInstanceBuffer(models, data);
+            DrawOne(call, models.Length);
+            return;
+        }
+        for (var i = 0; i < models.Length; i++)
+        {
+            _instanceValue = data[i];
+            DrawOne(call with { Model = models[i] }, instances: 0);
+        }
+        _instanceValue = default;
+    }
+
+    private void DrawOne(in DrawCall call, int instances)
+    {
         var mesh = MeshData(call.Mesh);
         var skin = mesh.HasBones && call.Renderer is SkinnedMeshRenderer { IsSkinned: true } skinned ? skinned : null;
-        var program = Program(call.Shader, call.Pass, call.Variant, skin is not null)
-            ?? Program(Shader.ErrorShader, Shader.ErrorShader.Passes[0], 0, false);
+        var program = Program(call.Shader, call.Pass, call.Variant, skin is not null, instances > 0)
+            ?? Program(Shader.ErrorShader, Shader.ErrorShader.Passes[0], 0, false, false);
         if (program is null)
             return;
         if (call.SubMesh >= mesh.SubMeshes.Length || mesh.SubMeshes[call.SubMesh].Count == 0)
@@ -157,8 +200,130 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         var (start, count) = mesh.SubMeshes[call.SubMesh];
         // A mesh rewritten in place may draw fewer indices than it holds.
         count = Math.Min(count, call.Mesh.IndexCount(call.SubMesh));
-        RenderGl.DrawElements(RenderGl.Triangles, count, RenderGl.UnsignedInt, start * sizeof(int));
+        if (instances > 0)
+        {
+            BindInstanceAttributes(true);
+            RenderGl.DrawElementsInstanced(RenderGl.Triangles, count, RenderGl.UnsignedInt, start * sizeof(int), instances);
+            // The inputs are the mesh's vertex array state: off again, so the mesh's plain draws do not read them.
+            BindInstanceAttributes(false);
+        }
+        else
+        {
+            RenderGl.DrawElements(RenderGl.Triangles, count, RenderGl.UnsignedInt, start * sizeof(int));
+        }
         RenderGl.BindVertexArray(0);
+    }
+
+    // One buffer for every instanced draw: per copy its placement (four columns) and its four values.
+    private void FillInstanceBuffer(ReadOnlySpan<Matrix4x4> models, ReadOnlySpan<Vector4> data)
+    {
+        var floats = models.Length * 20;
+        if (_instanceScratch.Length < floats)
+            _instanceScratch = new float[floats];
+        for (var i = 0; i < models.Length; i++)
+        {
+            var m = models[i];
+            var o = i * 20;
+            // The row-vector layout read column by column, as the uniforms are.
+            MemoryMarshal.Cast<Matrix4x4, float>(new ReadOnlySpan<Matrix4x4>(in m)).CopyTo(_instanceScratch.AsSpan(o, 16));
+            (_instanceScratch[o + 16], _instanceScratch[o + 17], _instanceScratch[o + 18], _instanceScratch[o + 19]) = (data[i].X, data[i].Y, data[i].Z, data[i].W);
+        }
+        if (_instanceBuffer == 0)
+        {
+            uint buffer;
+            RenderGl.GenBuffers(1, &buffer);
+            _instanceBuffer = buffer;
+        }
+        RenderGl.BindBuffer(RenderGl.ArrayBuffer, _instanceBuffer);
+        fixed (float* p = _instanceScratch)
+            RenderGl.BufferData(RenderGl.ArrayBuffer, floats * sizeof(float), p, RenderGl.StreamDraw);
+        RenderGl.BindBuffer(RenderGl.ArrayBuffer, 0);
+    }
+
+    private void BindInstanceAttributes(bool on)
+    {
+        RenderGl.BindBuffer(RenderGl.ArrayBuffer, _instanceBuffer);
+        for (uint slot = 0; slot < 5; slot++)
+        {
+            var index = GlShaderCompiler.InstanceModelSlot + slot;
+            if (on)
+            {
+                RenderGl.EnableVertexAttribArray(index);
+                RenderGl.VertexAttribPointer(index, 4, RenderGl.Float, 0, 20 * sizeof(float), (nint)(slot * 4 * sizeof(float)));
+                RenderGl.VertexAttribDivisor(index, 1);
+            }
+            else
+            {
+                RenderGl.VertexAttribDivisor(index, 0);
+                RenderGl.DisableVertexAttribArray(index);
+            }
+        }
+        RenderGl.BindBuffer(RenderGl.ArrayBuffer, 0);
+    }
+
+    public void DrawQuads(Texture texture, ReadOnlySpan<SpriteVertex> vertices, IntRect? scissor)
+    {
+        _thread.Check();
+        uint id;
+        var flipV = true;
+        if (texture is RenderTexture rt && !rt.IsDestroyed && rt.Format != RenderTextureFormat.Depth)
+        {
+            var data = Target(rt);
+            Resolve(data);
+            id = data.ColorTexture;
+            // Render textures are stored bottom row first already.
+            flipV = false;
+        }
+        else
+        {
+            id = ImageData(texture as ImageTexture is { IsDestroyed: false } image ? image : ImageTexture.White).Texture;
+        }
+        var (w, h) = (_viewport.Width, _viewport.Height);
+        RenderGl.Disable(RenderGl.DepthTest);
+        RenderGl.Disable(RenderGl.CullFaceCapability);
+        RenderGl.ColorMask(1, 1, 1, 1);
+        RenderGl.Enable(RenderGl.Blend);
+        RenderGl.BlendEquation(RenderGl.FuncAdd);
+        RenderGl.BlendFunc(RenderGl.SrcAlpha, RenderGl.OneMinusSrcAlpha);
+        if (scissor is { } clip)
+        {
+            var x0 = Math.Clamp(clip.X, 0, w);
+            var y0 = Math.Clamp(clip.Y, 0, h);
+            var x1 = Math.Clamp(clip.X + clip.Width, 0, w);
+            var y1 = Math.Clamp(clip.Y + clip.Height, 0, h);
+            if (x1 <= x0 || y1 <= y0)
+                return;
+            RenderGl.Enable(RenderGl.ScissorTest);
+            // GL's scissor counts rows from the bottom.
+            RenderGl.Scissor(_viewport.X + x0, _viewport.Y + h - y1, x1 - x0, y1 - y0);
+        }
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // y grows downwards, as in the scene's images: GL's bottom row is the picture's bottom.
+        Rlgl.Ortho(0, w, h, 0, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (ref readonly var v in vertices)
+        {
+            var c = v.Color;
+            Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+            Rlgl.TexCoord2f(v.Uv.X, flipV ? 1f - v.Uv.Y : v.Uv.Y);
+            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+        if (scissor is not null)
+            RenderGl.Disable(RenderGl.ScissorTest);
+        _state = null;
     }
 
     public void Discard(RenderTexture texture, bool color, bool depth)
@@ -256,16 +421,22 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
             obj.DeviceData = null;
         }
         _held.Clear();
+        if (_instanceBuffer != 0)
+        {
+            var buffer = _instanceBuffer;
+            RenderGl.DeleteBuffers(1, &buffer);
+            _instanceBuffer = 0;
+        }
     }
 
-    private GlProgram? Program(Shader shader, ShaderPass pass, ulong variant, bool skinned)
+    private GlProgram? Program(Shader shader, ShaderPass pass, ulong variant, bool skinned, bool instanced)
     {
         var data = Hold<GlShaderData>(shader, () => new GlShaderData(this));
-        if (data.Programs.TryGetValue((pass, variant, skinned), out var program))
+        if (data.Programs.TryGetValue((pass, variant, skinned, instanced), out var program))
             return program;
         try
         {
-            program = GlShaderCompiler.Build(shader, pass, variant, skinned);
+            program = GlShaderCompiler.Build(shader, pass, variant, skinned, instanced);
         }
         catch (ShaderCompileException ex)
         {
@@ -274,7 +445,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
                 EngineLog.Error(ex.Message);
             program = null;
         }
-        data.Programs[(pass, variant, skinned)] = program;
+        data.Programs[(pass, variant, skinned, instanced)] = program;
         return program;
     }
 
@@ -335,6 +506,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
                     break;
                 case GlBuiltin.Bones:
                     Bones(u, skin);
+                    break;
+                case GlBuiltin.InstanceData:
+                    Vector(u, _instanceValue);
                     break;
                 case GlBuiltin.TargetSize:
                     var (w, h) = _viewport.Width > 0 ? (_viewport.Width, _viewport.Height) : (1, 1);
@@ -662,7 +836,15 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
                 RenderGl.GenTextures(1, &id);
                 data.Texture = id;
             }
-            if (pixels is not null)
+            if (pixels is not null && image.IsHalfFloat)
+            {
+                RenderGl.BindTexture(RenderGl.Texture2D, data.Texture);
+                RenderGl.PixelStorei(RenderGl.UnpackAlignment, 1);
+                fixed (byte* p = pixels)
+                    RenderGl.TexImage2D(RenderGl.Texture2D, 0, RenderGl.Rgba16F, image.Width, image.Height, 0, RenderGl.Rgba, RenderGl.HalfFloat, p);
+                RenderGl.BindTexture(RenderGl.Texture2D, 0);
+            }
+            else if (pixels is not null)
             {
                 // Images arrive top row first; GL's first row is the bottom one, where uv v = 0.
                 var row = image.Width * 4;

@@ -36,6 +36,21 @@ public class CatalogParsingTests
         Assert.Equal(["UI/logo.png", "UI/strings.txt", "main_ui.bundle", "start", "ui"], catalog.Keys.Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void Repeated_keys_of_one_asset_index_it_once_and_shared_keys_keep_file_order()
+    {
+        var json = Catalog(_bundle, """
+            { "address": "a", "labels": ["a", "x", "x"], "provider": "text", "dependencies": ["main_ui.bundle"] },
+            { "address": "a", "labels": ["x"], "provider": "texture", "dependencies": ["main_ui.bundle", "main_ui.bundle"] },
+            { "address": "b", "labels": ["x", "a"], "provider": "text", "dependencies": ["main_ui.bundle"] }
+            """);
+        var catalog = ContentCatalog.Parse(Encoding.UTF8.GetBytes(json), _importers, "test");
+
+        Assert.Equal(["a:text", "a:texture", "b:text"], catalog.Locate("x").Select(l => $"{l.PrimaryKey}:{l.Provider}"));
+        Assert.Equal(["a:text", "a:texture", "b:text"], catalog.Locate("a").Select(l => $"{l.PrimaryKey}:{l.Provider}"));
+        Assert.Equal(2, catalog.Locate("a")[1].Dependencies.Count);
+    }
+
     public static TheoryData<string, string> Malformed => new()
     {
         { "{ not json", "not valid JSON" },

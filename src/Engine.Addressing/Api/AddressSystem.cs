@@ -336,7 +336,7 @@ public sealed class AddressSystem : IDisposable
         return handle.Result!;
     }
 
-    private AssetLocation? LocateFirst(string key, Type type) => KeyResolution.Locate(Catalogs, key, type).FirstOrDefault();
+    private AssetLocation? LocateFirst(string key, Type type) => KeyResolution.LocateFirst(Catalogs, key, type);
 
     private AssetHandle<T> AutoRelease<T>(AssetHandle<T> handle, bool autoRelease)
     {

@@ -3,19 +3,53 @@ namespace Engine;
 /// <summary>Looks keys up across catalogs and combines the results of several keys.</summary>
 internal static class KeyResolution
 {
-    /// <summary>The locations of one key in every catalog, in catalog order; <paramref name="type"/> null means any location, bundles included.</summary>
-    public static List<AssetLocation> Locate(IReadOnlyList<ContentCatalog> catalogs, string key, Type? type)
+    /// <summary>
+    /// The locations of one key in every catalog, in catalog order; <paramref name="type"/> null means any location, bundles included.
+    /// When one catalog answers and all its locations fit, which is the usual case, that catalog's own list is
+    /// the answer and nothing is allocated.
+    /// </summary>
+    public static IReadOnlyList<AssetLocation> Locate(IReadOnlyList<ContentCatalog> catalogs, string key, Type? type)
     {
-        var result = new List<AssetLocation>();
-        foreach (var catalog in catalogs)
+        IReadOnlyList<AssetLocation>? only = null;
+        List<AssetLocation>? result = null;
+        for (var c = 0; c < catalogs.Count; c++)
         {
-            foreach (var location in catalog.Locate(key))
+            var found = catalogs[c].Locate(key);
+            if (found.Count == 0)
+                continue;
+            if (only is null && result is null && AllFit(found, type))
             {
-                if (Fits(location, type))
-                    result.Add(location);
+                only = found;
+                continue;
+            }
+            if (result is null)
+            {
+                result = [];
+                if (only is not null)
+                    result.AddRange(only);
+                only = null;
+            }
+            for (var i = 0; i < found.Count; i++)
+            {
+                if (Fits(found[i], type))
+                    result.Add(found[i]);
             }
         }
-        return result;
+        return result ?? only ?? [];
+    }
+
+    /// <summary>The first location of a key that fits the type, without allocating.</summary>
+    public static AssetLocation? LocateFirst(IReadOnlyList<ContentCatalog> catalogs, string key, Type? type)
+    {
+        for (var c = 0; c < catalogs.Count; c++)
+        {
+            foreach (var location in catalogs[c].LocateSpan(key))
+            {
+                if (Fits(location, type))
+                    return location;
+            }
+        }
+        return null;
     }
 
     public static List<AssetLocation> Locate(IReadOnlyList<ContentCatalog> catalogs, IEnumerable<string> keys, MergeMode mode, Type? type)
@@ -70,6 +104,16 @@ internal static class KeyResolution
             }
         }
         return result;
+    }
+
+    private static bool AllFit(IReadOnlyList<AssetLocation> locations, Type? type)
+    {
+        for (var i = 0; i < locations.Count; i++)
+        {
+            if (!Fits(locations[i], type))
+                return false;
+        }
+        return true;
     }
 
     // A typed request never matches bundle locations; an untyped one (downloads, sizes) matches everything.

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text.Json;
 
@@ -10,9 +11,9 @@ namespace Engine;
 public sealed class ContentCatalog
 {
     private static readonly IReadOnlyList<AssetLocation> _none = [];
-    private readonly Dictionary<string, List<AssetLocation>> _index;
+    private readonly Dictionary<string, AssetLocation[]> _index;
 
-    private ContentCatalog(string name, string? remoteId, string hash, string? buildVersion, IReadOnlyList<AssetLocation> locations, Dictionary<string, List<AssetLocation>> index)
+    private ContentCatalog(string name, string? remoteId, string hash, string? buildVersion, IReadOnlyList<AssetLocation> locations, Dictionary<string, AssetLocation[]> index)
     {
         Name = name;
         RemoteId = remoteId;
@@ -39,7 +40,10 @@ public sealed class ContentCatalog
     /// <summary>Every key the catalog answers to.</summary>
     public IEnumerable<string> Keys => _index.Keys;
 
-    public IReadOnlyList<AssetLocation> Locate(string key) => _index.TryGetValue(key, out var list) ? list : _none;
+    /// <summary>The locations of a key, in file order; the list is the catalog's own and must not be changed.</summary>
+    public IReadOnlyList<AssetLocation> Locate(string key) => _index.TryGetValue(key, out var found) ? found : _none;
+
+    internal ReadOnlySpan<AssetLocation> LocateSpan(string key) => _index.TryGetValue(key, out var found) ? found : [];
 
     /// <summary>The hash text of a catalog's bytes, as its ".hash" file holds it.</summary>
     public static string HashOf(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
@@ -71,9 +75,9 @@ public sealed class ContentCatalog
 
         var bundleEntries = doc.Bundles ?? [];
         var assetEntries = doc.Assets ?? [];
-        var locations = new List<AssetLocation>(bundleEntries.Count + assetEntries.Count);
-        var bundles = new Dictionary<string, AssetLocation>(bundleEntries.Count, StringComparer.Ordinal);
-        var index = new Dictionary<string, List<AssetLocation>>(assetEntries.Count * 2 + bundleEntries.Count, StringComparer.Ordinal);
+        var locations = new AssetLocation[bundleEntries.Count + assetEntries.Count];
+        var bundles = new Dictionary<string, AssetLocation[]>(bundleEntries.Count, StringComparer.Ordinal);
+        var index = new IndexBuilder(assetEntries.Count + bundleEntries.Count);
 
         for (var i = 0; i < bundleEntries.Count; i++)
         {
@@ -88,13 +92,13 @@ public sealed class ContentCatalog
                 throw Bad($"bundle {b.PrimaryKey} has no valid sha256 (64 hex digits)");
             var name = b.PrimaryKey[(b.PrimaryKey.LastIndexOfAny(['/', '\\']) + 1)..];
             var location = new AssetLocation(b.PrimaryKey, b.InternalId, "bundle", typeof(BundleInfo), null, new BundleInfo(name, b.Size, sha.ToLowerInvariant()));
-            if (!bundles.TryAdd(b.PrimaryKey, location))
+            // The bundle alone is also the dependency list of every asset that needs only it, shared by all of them.
+            if (!bundles.TryAdd(b.PrimaryKey, [location]))
                 throw Bad($"bundle {b.PrimaryKey} appears twice");
-            locations.Add(location);
-            AddKey(index, b.PrimaryKey, location);
+            locations[i] = location;
+            index.Add(b.PrimaryKey, location);
         }
 
-        var addresses = new HashSet<(string, string)>();
         for (var i = 0; i < assetEntries.Count; i++)
         {
             var a = assetEntries[i] ?? throw Bad($"asset #{i} is null");
@@ -106,33 +110,80 @@ public sealed class ContentCatalog
                 throw Bad($"asset {a.Address} names unknown provider '{a.Provider}'");
             if (a.Dependencies is not { Count: > 0 } deps)
                 throw Bad($"asset {a.Address} names no bundle");
-            var resolved = new AssetLocation[deps.Count];
+            AssetLocation[]? resolved = null;
             for (var d = 0; d < deps.Count; d++)
             {
-                if (deps[d] is null || !bundles.TryGetValue(deps[d], out var dep))
+                if (deps[d] is null || !bundles.TryGetValue(deps[d], out var alone))
                     throw Bad($"asset {a.Address} depends on unknown bundle '{deps[d]}'");
-                resolved[d] = dep;
+                if (deps.Count == 1)
+                    resolved = alone;
+                else
+                    (resolved ??= new AssetLocation[deps.Count])[d] = alone[0];
             }
-            if (!addresses.Add((a.Address, a.Provider)))
+            if (index.HasAsset(a.Address, a.Provider))
                 throw Bad($"asset {a.Address} ({a.Provider}) appears twice");
             var location = new AssetLocation(a.Address, string.IsNullOrEmpty(a.InternalId) ? a.Address : a.InternalId, a.Provider, importer.AssetType, resolved);
-            locations.Add(location);
-            AddKey(index, a.Address, location);
-            foreach (var label in a.Labels ?? [])
+            locations[bundleEntries.Count + i] = location;
+            index.Add(a.Address, location);
+            if (a.Labels is { } labels)
             {
-                if (string.IsNullOrEmpty(label))
-                    throw Bad($"asset {a.Address} has an empty label");
-                AddKey(index, label, location);
+                foreach (var label in labels)
+                {
+                    if (string.IsNullOrEmpty(label))
+                        throw Bad($"asset {a.Address} has an empty label");
+                    index.Add(label, location);
+                }
             }
         }
-        return new ContentCatalog(doc.Name, remoteId, hash, doc.BuildVersion, locations, index);
+        return new ContentCatalog(doc.Name, remoteId, hash, doc.BuildVersion, locations, index.Build());
     }
 
-    private static void AddKey(Dictionary<string, List<AssetLocation>> index, string key, AssetLocation location)
+    /// <summary>
+    /// Builds the key index as one array per key: most keys (addresses) have one location, so they get an
+    /// array of one at once; only keys that collect more (labels) grow through a list, turned into an array at the end.
+    /// </summary>
+    private sealed class IndexBuilder(int capacity)
     {
-        if (!index.TryGetValue(key, out var list))
-            index[key] = list = new List<AssetLocation>(1);
-        if (!list.Contains(location))
-            list.Add(location);
+        private readonly Dictionary<string, AssetLocation[]> _index = new(capacity, StringComparer.Ordinal);
+        private readonly Dictionary<string, List<AssetLocation>> _growing = new(StringComparer.Ordinal);
+
+        public void Add(string key, AssetLocation location)
+        {
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_index, key, out var exists);
+            if (!exists)
+            {
+                slot = [location];
+                return;
+            }
+            // A location's keys are added together, so a repeat (a label twice, a label equal to the address) is the last one.
+            if (_growing.TryGetValue(key, out var list))
+            {
+                if (list[^1] != location)
+                    list.Add(location);
+            }
+            else if (slot![^1] != location)
+            {
+                _growing.Add(key, [.. slot, location]);
+            }
+        }
+
+        public bool HasAsset(string address, string provider)
+        {
+            ReadOnlySpan<AssetLocation> found = _growing.TryGetValue(address, out var list) ? CollectionsMarshal.AsSpan(list)
+                : _index.TryGetValue(address, out var array) ? array : [];
+            foreach (var l in found)
+            {
+                if (!l.IsBundle && l.PrimaryKey == address && l.Provider == provider)
+                    return true;
+            }
+            return false;
+        }
+
+        public Dictionary<string, AssetLocation[]> Build()
+        {
+            foreach (var (key, list) in _growing)
+                _index[key] = [.. list];
+            return _index;
+        }
     }
 }

@@ -94,6 +94,8 @@ public sealed class EngineLoop
         FrameWaits.RunEndOfFramePoint();
 
         Render();
+        if (ScreenCapture.PendingCount > 0)
+            ScreenCapture.WritePending(Backend);
 
         ComponentRegistry.FlushDestroyed();
         RenderObject.FlushDestroyed();
@@ -149,6 +151,7 @@ public sealed class EngineLoop
         NavMesh.Reset();
         NativeBridge.Reset();
         AudioOutput.Reset();
+        ScreenCapture.Reset();
         InputState.Current = new InputState();
     }
 

@@ -18,6 +18,9 @@ public interface IRenderDevice : IDisposable
     /// <summary>Size of the screen's drawable area in pixels.</summary>
     (int Width, int Height) ScreenSize { get; }
 
+    /// <summary>Whether one draw can place many copies of a mesh (see <see cref="InstancedMeshRenderer"/>).</summary>
+    bool SupportsInstancing => false;
+
     /// <summary>Whether render textures of the format can be made and drawn into on this device.</summary>
     bool SupportsFormat(RenderTextureFormat format);
 
@@ -32,6 +35,13 @@ public interface IRenderDevice : IDisposable
     void Clear(bool color, bool depth, Color clearColor, float clearDepth);
 
     void Draw(in DrawCall call);
+
+    /// <summary>
+    /// Draws 2D quads (four vertices each, clockwise from the top left) in viewport pixels, alpha-blended,
+    /// without depth, sampling <paramref name="texture"/>; clipped to <paramref name="scissor"/> (viewport
+    /// pixels, origin top left) when given. One call is one draw.
+    /// </summary>
+    void DrawQuads(Texture texture, ReadOnlySpan<SpriteVertex> vertices, IntRect? scissor);
 
     /// <summary>The texture's colour and/or depth may be thrown away.</summary>
     void Discard(RenderTexture texture, bool color, bool depth);

@@ -35,6 +35,22 @@ public static class Options
     /// <summary>The public key code modules must be signed with (PEM, or base64 of its SubjectPublicKeyInfo); empty refuses every module.</summary>
     public static string codePublicKey = "";
 
+    /// <summary>The game server's WebSocket URL from the launch settings, for the game modules; empty when there is none.</summary>
+    public static string gameServer = "";
+
+    /// <summary>Whether the game module plays itself through its main steps (the launch setting "autoplay").</summary>
+    public static bool autoplay;
+
     /// <summary>Handle of the SDK's bridge class, bound when the SDK parameters are fetched.</summary>
     public static object? TRBSDK;
+
+    /// <summary>Back to zero, false and empty (tests).</summary>
+    internal static void Reset()
+    {
+        foreach (var field in typeof(Options).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+        {
+            if (!field.IsLiteral && !field.IsInitOnly)
+                field.SetValue(null, field.FieldType == typeof(string) ? "" : field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null);
+        }
+    }
 }

@@ -41,6 +41,10 @@ public class ByteBuffer : IDisposable
     internal static readonly int __bytesIdx2 = __bytesPool.Length / 3 * 2;
     internal static readonly int __bytesIdxEnd = __bytesPool.Length;
     internal static readonly int __bytesMinSize = __bytesPool[0].key;
+
+    // The dev game server runs in the player's process on pool threads, so the pool is shared between threads;
+    // without the gate two buffers could be handed the same array.
+    private static readonly Lock s_poolGate = new();
     internal static readonly byte[] __emptyBuf = [];
 
     private byte[] _buffer;
@@ -545,8 +549,14 @@ public class ByteBuffer : IDisposable
         for (int i = start; i < __bytesIdxEnd; i++)
         {
             ref var cls = ref __bytesPool[i];
-            if (cls.key >= size)
-                return cls.bufs.Count > 0 ? cls.bufs.Dequeue() : new byte[cls.key];
+            if (cls.key < size)
+                continue;
+            lock (s_poolGate)
+            {
+                if (cls.bufs.Count > 0)
+                    return cls.bufs.Dequeue();
+            }
+            return new byte[cls.key];
         }
         return new byte[size];
     }
@@ -564,8 +574,11 @@ public class ByteBuffer : IDisposable
             ref var cls = ref __bytesPool[i];
             if (cls.key <= len)
             {
-                if (cls.bufs.Count < cls.num)
-                    cls.bufs.Enqueue(buf);
+                lock (s_poolGate)
+                {
+                    if (cls.bufs.Count < cls.num)
+                        cls.bufs.Enqueue(buf);
+                }
                 return;
             }
         }

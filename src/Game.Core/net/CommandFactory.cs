@@ -5,7 +5,18 @@ public static class CommandFactory
 {
     internal static readonly HashSet<uint> QueryCmds = [];
 
-    public static bool AddQueryCmd(uint cmd) => QueryCmds.Add(cmd);
+    // Registered from the client and from the dev game server's threads alike.
+    private static readonly Lock s_gate = new();
 
-    public static bool IsQueryCmd(uint cmd) => QueryCmds.Contains(cmd);
+    public static bool AddQueryCmd(uint cmd)
+    {
+        lock (s_gate)
+            return QueryCmds.Add(cmd);
+    }
+
+    public static bool IsQueryCmd(uint cmd)
+    {
+        lock (s_gate)
+            return QueryCmds.Contains(cmd);
+    }
 }

@@ -68,6 +68,21 @@ public static class ZDEngineEx
     /// <summary>Re-parents with zero position, unit scale and no rotation.</summary>
     public static void SetParentOEx(Transform transform, Transform? parent) => SetParentEx(transform, parent, Vector3.Zero, Vector3.Zero, Vector3.One);
 
+    /// <summary>
+    /// Re-parents a UI object and zeroes both offsets from its parent's edges: it sits at the parent's
+    /// origin with the parent's size and keeps following that size.
+    /// </summary>
+    public static void SetParentZero(Engine.UI.UiObject rectTransform, Engine.UI.UiComponent parent)
+    {
+        ArgumentNullException.ThrowIfNull(rectTransform);
+        ArgumentNullException.ThrowIfNull(parent);
+        parent.AddChild(rectTransform);
+        rectTransform.RemoveRelations(parent);
+        rectTransform.SetPosition(0, 0);
+        rectTransform.SetSize(parent.Width, parent.Height);
+        rectTransform.AddRelation(parent, Engine.UI.UiRelationType.Size);
+    }
+
     /// <summary>Re-parents and sets the local position, Euler angles (degrees) and scale.</summary>
     public static void SetParentEx(Transform transform, Transform? parent, Vector3 position, Vector3 angles, Vector3 scale)
     {

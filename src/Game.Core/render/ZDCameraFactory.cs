@@ -117,7 +117,8 @@ public static class ZDCameraFactory
         manager.shadowCameraL1 = l1;
         manager.shadowCameraL2a = l2a;
         manager.shadowCameraL2b = l2b;
-        // The UI toolkit's camera draws the UI layers only.
+        // The UI toolkit's camera (once the UI is set up) draws the UI layers only.
+        manager.uiCamera ??= Engine.UI.UiStage.Current?.Camera;
         if (manager.uiCamera is { } ui)
             ui.CullingMask = Layers.GetMask("UI", "UIModel");
 

@@ -184,4 +184,24 @@ public class ByteBufferStorageTests
         Assert.Same(arrays[1], ByteBuffer.PopBytes(1500));
         Assert.DoesNotContain(ByteBuffer.__bytesPool[3].bufs, a => ReferenceEquals(a, arrays[30]));
     }
+
+    [Fact]
+    public void Threads_sharing_the_pool_never_hold_the_same_array()
+    {
+        // The dev game server encodes on pool threads while the player's main thread does.
+        var held = new System.Collections.Concurrent.ConcurrentDictionary<byte[], bool>(ReferenceEqualityComparer.Instance);
+        int twice = 0;
+        Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, _ =>
+        {
+            for (int i = 0; i < 20000; i++)
+            {
+                var array = ByteBuffer.PopBytes(256 << (i % 3));
+                if (!held.TryAdd(array, true))
+                    Interlocked.Increment(ref twice);
+                held.TryRemove(array, out bool _);
+                ByteBuffer.PushBytes(array);
+            }
+        });
+        Assert.Equal(0, twice);
+    }
 }

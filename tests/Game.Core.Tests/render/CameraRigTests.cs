@@ -23,6 +23,23 @@ public sealed class CameraRigTests : RenderFixture
         Assert.Same(root.GetComponent<CameraManager>(), CameraManager.instance);
     }
 
+    [Fact]
+    public void With_the_ui_set_up_the_rig_takes_its_camera_and_masks_it_to_the_ui_layers()
+    {
+        try
+        {
+            var stage = Engine.UI.UiStage.Instance;
+            stage.Camera.CullingMask = Layers.Everything;
+            ZDCameraFactory.CreateCamera();
+            Assert.Same(stage.Camera, Rig.uiCamera);
+            Assert.Equal(Layers.GetMask("UI", "UIModel"), stage.Camera.CullingMask);
+        }
+        finally
+        {
+            Engine.UI.UiStage.Reset();
+        }
+    }
+
     public static TheoryData<string, Vector3, Vector3> Placements => new()
     {
         { "CameraMover", Vector3.Zero, Vector3.Zero },

@@ -46,6 +46,12 @@ public sealed class ContentBuilder
 
     public TextWriter Log { get; init; } = TextWriter.Null;
 
+    /// <summary>
+    /// A second source folder laid over <see cref="Source"/> (same group folders), for files another build step
+    /// makes, such as compiled code modules; an address found in both is an error.
+    /// </summary>
+    public string? Overlay { get; init; }
+
     /// <summary>Signs every code module ("*.dll.bytes") into a sibling "*.dll.sig" asset; without it modules go out unsigned and players refuse them.</summary>
     public ECDsa? SigningKey { get; init; }
 
@@ -83,14 +89,27 @@ public sealed class ContentBuilder
         foreach (var group in config.Groups)
         {
             var folder = Path.GetFullPath(Path.Combine(Source, group.Folder ?? group.Name));
-            if (!Directory.Exists(folder))
+            var overlay = Overlay is null ? null : Path.GetFullPath(Path.Combine(Overlay, group.Folder ?? group.Name));
+            var inOverlay = overlay is not null && Directory.Exists(overlay);
+            if (!Directory.Exists(folder) && !inOverlay)
                 throw new InvalidDataException($"Group {group.Name}: folder {folder} is missing");
             var assets = new List<SourceAsset>();
-            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+            var uiPackages = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            var files = FilesOf(folder).Concat(inOverlay ? FilesOf(overlay!) : []).ToList();
+            if (group.MetadataImages)
+                files.AddRange(MetadataImages());
+            foreach (var (address, file, root) in files)
             {
-                var address = Path.GetRelativePath(folder, file).Replace('\\', '/');
                 if (address.Split('/').Any(part => part.StartsWith('.')))
                     continue;
+                // A folder "Name.uipkg" is the source of one UI package: its description and images become one asset.
+                if (UiPackageFolder(address) is { } packageFolder)
+                {
+                    if (uiPackages.TryGetValue(packageFolder, out var other) && other != root)
+                        throw new InvalidDataException($"UI package {packageFolder} of group {group.Name} is in {other} and in {root}");
+                    uiPackages[packageFolder] = root;
+                    continue;
+                }
                 // A signing build makes every signature itself; a stale one in the source would be refused anyway.
                 if (SigningKey is not null && address.EndsWith(CodeSignature.SignatureSuffix, StringComparison.Ordinal))
                     continue;
@@ -108,6 +127,14 @@ public sealed class ContentBuilder
                     var signatureAddress = CodeSignature.SignatureAddressOf(address);
                     Add(byAddress, assets, asset with { Address = signatureAddress, Provider = ProviderOf(signatureAddress), Bytes = SignatureOf(CodeSignature.ModuleNameOf(address), File.ReadAllBytes(file)) });
                 }
+            }
+            foreach (var (packageAddress, packageRoot) in uiPackages)
+            {
+                var name = Path.GetFileNameWithoutExtension(packageAddress);
+                var bytes = UiPackageBuilder.BuildFolder(Path.Combine(packageRoot, packageAddress), name);
+                var bundle = group.BundleMode == "single" || !packageAddress.Contains('/') ? (group.BundleMode == "single" ? group.Name : group.Name + "_root") : group.Name + "_" + packageAddress[..packageAddress.IndexOf('/')].ToLowerInvariant();
+                var labels = labelRules.Where(r => r.Pattern.IsMatch(packageAddress)).Select(r => r.Label).Distinct().Order(StringComparer.Ordinal).ToList();
+                Add(byAddress, assets, new SourceAsset(group.Name, packageAddress, Path.Combine(packageRoot, packageAddress), "uipackage", Sanitize(bundle), labels, bytes));
             }
             groups.Add((group, assets));
         }
@@ -207,6 +234,28 @@ public sealed class ContentBuilder
         return new BuildSummary(groups.Count, bundleCount, bundleBytes, assetCount, builtInNames);
     }
 
+    /// <summary>The files under <paramref name="folder"/> (none when it is missing) with their addresses, in ordinal order.</summary>
+    private static IEnumerable<(string Address, string File, string Root)> FilesOf(string folder) =>
+        !Directory.Exists(folder) ? [] : Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Select(file => (Path.GetRelativePath(folder, file).Replace('\\', '/'), file, folder))
+            .OrderBy(f => f.Item1, StringComparer.Ordinal);
+
+    /// <summary>
+    /// The metadata images of the code start (every code asset after the loading module and its symbols): the
+    /// framework's from the running runtime, the engine's and the runtime's from the dev kit's own folder, so they
+    /// match the assemblies the player is built with.
+    /// </summary>
+    private static IEnumerable<(string Address, string File, string Root)> MetadataImages()
+    {
+        var framework = System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory();
+        foreach (var name in CodeLoader.AOTMetaAssemblyNames.Skip(2))
+        {
+            var file = new[] { Path.Combine(framework, name), Path.Combine(AppContext.BaseDirectory, name) }.FirstOrDefault(File.Exists)
+                ?? throw new InvalidDataException($"The metadata image {name} is neither in {framework} nor in {AppContext.BaseDirectory}");
+            yield return (CodeLoader.CodeFolder + name + ".bytes", file, Path.GetDirectoryName(file)!);
+        }
+    }
+
     /// <summary>
     /// ECDSA signatures differ on every signing, so the last one made for the same module, build, bytes and key is
     /// reused from OUT/.signatures: rebuilding unchanged sources still writes identical bundles.
@@ -225,6 +274,18 @@ public sealed class ContentBuilder
         var signature = CodeSignature.Sign(key, module, Version, code);
         AtomicFile.WriteAllBytes(path, signature);
         return signature;
+    }
+
+    /// <summary>The address of the "*.uipkg" source folder a file lies in, or null.</summary>
+    private static string? UiPackageFolder(string address)
+    {
+        var parts = address.Split('/');
+        for (var i = 0; i < parts.Length - 1; i++)
+        {
+            if (parts[i].EndsWith(".uipkg", StringComparison.OrdinalIgnoreCase))
+                return string.Join('/', parts[..(i + 1)]);
+        }
+        return null;
     }
 
     private static void Add(Dictionary<string, SourceAsset> byAddress, List<SourceAsset> assets, SourceAsset asset)

@@ -1,0 +1,10 @@
+namespace Engine.UI;
+
+public enum UiButtonState
+{
+    Up,
+    Down,
+    Over,
+    Disabled,
+    Selected,
+}
