@@ -39,7 +39,7 @@ internal sealed class IntegratedServers : IDisposable
             if (cdn)
             {
                 var root = Path.Combine(AppInfo.ReadOnlyDataPath, CdnFolder);
-                devCdn = Task.Run(() => DevCdn.StartAsync(root, 0)).GetAwaiter().GetResult();
+                devCdn = Task.Run(() => DevCdn.StartAsync(root, 0, LogReports)).GetAwaiter().GetResult();
                 EngineLog.Info($"player: dev CDN at {devCdn.Url}, serving the built-in content");
             }
             if (game)
@@ -55,6 +55,14 @@ internal sealed class IntegratedServers : IDisposable
             Stop(devCdn, gameServer, sample);
             throw;
         }
+    }
+
+    // The game's reports show in the player's log, the token left out.
+    private static Task LogReports(Microsoft.AspNetCore.Http.HttpContext context, Microsoft.AspNetCore.Http.RequestDelegate next)
+    {
+        if (context.Request.Path == DevCdn.ReportPath)
+            EngineLog.Info("player: report " + System.Text.RegularExpressions.Regex.Replace(context.Request.QueryString.Value ?? "", "([?&]token=)[^&]*", "$1…"));
+        return next(context);
     }
 
     /// <summary>Points the launch settings at the servers started here.</summary>
