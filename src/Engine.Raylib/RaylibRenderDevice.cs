@@ -33,6 +33,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         RenderGl.GetIntegerv(RenderGl.MaxSamples, &samples);
         MaxSamples = Math.Max(1, samples);
         _canInvalidate = HasExtension("GL_ARB_invalidate_subdata");
+        int major, minor;
+        RenderGl.GetIntegerv(RenderGl.MajorVersion, &major);
+        RenderGl.GetIntegerv(RenderGl.MinorVersion, &minor);
+        // Instanced draws with per-instance attributes are core from OpenGL 3.3, an extension before.
+        SupportsInstancing = major > 3 || (major == 3 && minor >= 3) || HasExtension("GL_ARB_instanced_arrays");
         foreach (var format in Enum.GetValues<RenderTextureFormat>())
         {
             if (TryFormat(format))
@@ -53,8 +58,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
 
     public bool SupportsFormat(RenderTextureFormat format) => _formats.Contains(format);
 
-    /// <summary>OpenGL 3.3 core draws instanced; off, instanced renderers draw copy by copy (comparisons, old drivers).</summary>
-    public bool SupportsInstancing { get; set; } = true;
+    /// <summary>What the context answers (OpenGL 3.3 core draws instanced); off, instanced renderers draw copy by copy (comparisons, old drivers).</summary>
+    public bool SupportsInstancing { get; set; }
 
     public void BeginScene()
     {

@@ -33,7 +33,7 @@ internal static unsafe partial class RenderGl
     public const int Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
     public const int ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, DepthStencilAttachment = 0x821A;
     public const int FramebufferComplete = 0x8CD5;
-    public const int MaxSamples = 0x8D57, NumExtensions = 0x821D, Extensions = 0x1F03;
+    public const int MaxSamples = 0x8D57, NumExtensions = 0x821D, Extensions = 0x1F03, MajorVersion = 0x821B, MinorVersion = 0x821C;
     public const int None = 0;
     public const int Less = 0x0201, Equal = 0x0202, LessEqual = 0x0203, Greater = 0x0204, NotEqual = 0x0205, GreaterEqual = 0x0206, Always = 0x0207;
 

@@ -103,6 +103,9 @@ internal sealed class PlayerOptions
             setting.Set(launch, value);
     }
 
+    /// <summary>Whether launch.json or the command line sets the launch setting <paramref name="key"/>.</summary>
+    public bool Gives(string key) => _fromFile.Concat(_given).Any(g => g.Setting.Key == key);
+
     /// <summary>Reads the settings file (launch.json) when there is one; a bad file throws <see cref="OptionException"/> and keeps nothing of it.</summary>
     public void ReadSettingsFile(string path)
     {
