@@ -8,7 +8,8 @@ namespace Benchmarks;
 /// The engine at game scale, components and rendering apart, each against a plain C# loop doing the same
 /// calls and draws in the same run. Components: one headless frame over N objects, each with a mesh filter,
 /// a mesh renderer (neither takes part in any per-frame phase) and one per-frame component, against N virtual
-/// calls. Rendering: one camera over N mesh renderers on a grid it sees about half of, culled, sorted and
+/// calls (and against the same calls on plain objects made among the same scene objects, which shows what
+/// is memory layout rather than engine work). Rendering: one camera over N mesh renderers on a grid it sees about half of, culled, sorted and
 /// recorded by the headless device, against a plain loop that transforms each box, tests it against the view,
 /// sorts the visible ones by queue and distance and hands each draw to a device through an interface.
 /// The camera backs off with the grid so the visible share is the same at every size.
@@ -53,6 +54,22 @@ public class BenchmarkScaling
     {
         for (var i = 0; i < Objects; i++)
             _tickers.Add(new PlainTicker());
+    }
+
+    /// <summary>The same plain objects, each made among the same scene objects the engine's components live among.</summary>
+    [GlobalSetup(Targets = [nameof(PlainCallsAmongSceneObjects)])]
+    public void SetUpPlainCallsAmongSceneObjects()
+    {
+        EngineLoop.Reset();
+        var mesh = MeshShapes.Cube(1f);
+        var material = Materials()[0];
+        for (var i = 0; i < Objects; i++)
+        {
+            var o = new SceneObject("Thing");
+            o.AddComponent<MeshFilter>().Mesh = mesh;
+            o.AddComponent<MeshRenderer>().SharedMaterial = material;
+            _tickers.Add(new PlainTicker());
+        }
     }
 
     [GlobalSetup(Targets = [nameof(EngineRenderFrame)])]
@@ -103,6 +120,9 @@ public class BenchmarkScaling
             sum += t.Frame();
         return sum;
     }
+
+    [Benchmark]
+    public int PlainCallsAmongSceneObjects() => PlainCalls();
 
     [Benchmark]
     public void EngineComponentFrame() => _loop.RunFrame();
