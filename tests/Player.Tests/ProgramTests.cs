@@ -38,6 +38,7 @@ public sealed class ProgramTests : PlayerRunFolder
     [InlineData("{\"logLevel\": 2", "not valid JSON (line 1)")]
     [InlineData("{\"cdn\": \"http://x\xff\"}", "not valid JSON (the text is not UTF-8)")]
     [InlineData("{\"cd\xffn\": \"http://x\"}", "not valid JSON (the text is not UTF-8)")]
+    [InlineData("{\"cdn\": \"http://x\\ud800\"}", "not valid JSON (a text holds half of a surrogate pair)")]
     public void A_malformed_settings_file_stops_the_player_before_it_starts(string text, string reason)
     {
         // \xff stands for the single byte 0xFF, never valid UTF-8.

@@ -394,7 +394,15 @@ public sealed class ContentBuilder
             throw new InvalidDataException($"{asset.Address}: malformed JSON: {ex.Message}", ex);
         }
         var found = new List<string>();
-        Collect(root, found);
+        try
+        {
+            Collect(root, found);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A text with an escaped half of a surrogate pair fails only when it is read.
+            throw new InvalidDataException($"{asset.Address}: malformed JSON: {ex.Message}", ex);
+        }
         foreach (var address in found.Distinct())
             yield return byAddress.TryGetValue(address, out var target) ? target : throw new InvalidDataException($"{asset.Address} refers to {address}, which is not in the content");
     }
