@@ -272,7 +272,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
-        // Rlgl keeps one matrix stack for both modes: pop in the reverse order of the pushes, or the two swap.
+        // rlgl keeps one matrix stack for both modes: pop in the reverse order of the pushes.
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.Projection);

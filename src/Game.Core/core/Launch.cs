@@ -113,6 +113,7 @@ public sealed class Launch : Component
         Log.Special("isDebug:" + Options.isDebug);
 
         LaunchStatus.Reach("CreateLaunchView");
+        UiScreenConfig.Instance.Init(Options.debugOffsetTop);
         CreateLaunchView();
 
         Log.Special("cdn:" + CDN.Path);
