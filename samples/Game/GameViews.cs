@@ -49,10 +49,32 @@ internal sealed class GameViews : Component
         return true;
     }
 
+    /// <summary>
+    /// The game is laid out on a 1280 by 720 landscape design, fitted whole into the window and centred; the
+    /// runtime's screen configuration fits the portrait design of the start-up screens, so this replaces it while
+    /// the game runs (and again after every resize it handles).
+    /// </summary>
+    private static void FitLandscape()
+    {
+        var stage = UiStage.Instance;
+        var scaler = stage.ContentScaler;
+        if (scaler.DesignWidth == DesignWidth && scaler.DesignHeight == DesignHeight && scaler.MatchMode == UiScreenMatchMode.MatchWidthOrHeight && stage.Root.Width == DesignWidth)
+            return;
+        scaler.TopOffset = 0;
+        scaler.SetDesignResolution(DesignWidth, DesignHeight, UiScreenMatchMode.MatchWidthOrHeight);
+        var s = scaler.ScaleFactor;
+        stage.Root.SetSize(DesignWidth, DesignHeight);
+        stage.Root.SetPosition(Math.Max(0, (stage.Width - s * DesignWidth) / 2), Math.Max(0, (stage.Height - s * DesignHeight) / 2));
+        UiLayer.Touch.SetSize(DesignWidth, DesignHeight);
+    }
+
+    private const float DesignWidth = 1280, DesignHeight = 720;
+
     public void ShowLogin()
     {
         if (Main is not { } main)
             return;
+        FitLandscape();
         _login ??= Create("Login");
         _login.Visible = true;
         Text(_login, "title", GameText.Get("title"));
@@ -303,6 +325,7 @@ internal sealed class GameViews : Component
 
     protected override void OnFrame()
     {
+        FitLandscape();
         if (Main is not { } main || _hud is not { Visible: true } hud || main.Hero is not { } hero)
             return;
         var bar = (UiProgressBar)hud.GetChild("hp")!;
@@ -354,7 +377,7 @@ internal sealed class GameViews : Component
 
     private static UiComponent Center(UiComponent panel)
     {
-        panel.SetPosition((1280 - panel.Width) / 2, (720 - panel.Height) / 2 - 20);
+        panel.SetPosition((DesignWidth - panel.Width) / 2, (DesignHeight - panel.Height) / 2 - 20);
         panel.Visible = false;
         return panel;
     }

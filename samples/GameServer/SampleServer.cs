@@ -38,8 +38,6 @@ public sealed class SampleServer : IAsyncDisposable
         _server = server;
         Settings = settings;
         _random = new Random(settings.Seed);
-        // The list codecs of the message bodies.
-        Archive.Init();
         server.Handle<LoginRequest, LoginReply>(Login);
         server.Handle<EnterMapRequest, EnterMapReply>(EnterMap);
         server.Handle<MoveRequest, MoveReply>(Move);
@@ -56,7 +54,7 @@ public sealed class SampleServer : IAsyncDisposable
     /// <summary>Loot and purchases granted so far, for the log and tests: account, item, count.</summary>
     public ConcurrentQueue<(string Account, int Item, int Count)> Grants { get; } = new();
 
-    /// <summary>Installs the game's handlers on a running dev game server.</summary>
+    /// <summary>Installs the game's handlers on a running dev game server; the host has initialised the archive (<c>Archive.Init</c>), whose list codecs the bodies use.</summary>
     public static SampleServer Attach(DevKit.GameServer server, SampleServerSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(server);

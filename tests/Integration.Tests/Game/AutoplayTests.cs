@@ -30,7 +30,7 @@ public sealed class AutoplayTests : IDisposable
 
         var png = PngImage.Load(shot);
         // The health bar's red in the HUD's top-left panel, grass in the middle of the map.
-        Assert.True(png.Count(30, 154, 200, 20, p => p.R > 150 && p.G < 90) > 1000, "health bar");
+        Assert.True(png.Count(30, 218, 200, 20, p => p.R > 150 && p.G < 90) > 1000, "health bar");
         Assert.True(png.Count(400, 250, 480, 250, p => p.G > p.R && p.G > p.B) > 20000, "grass");
         foreach (var name in new[] { "login", "step1", "step4", "step5-panel", "step6-panel", "step7-panel" })
             Assert.True(File.Exists(Path.Combine(data, "captures", name + ".png")), name);
