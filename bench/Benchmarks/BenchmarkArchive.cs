@@ -105,52 +105,52 @@ public partial class BenchmarkArchive
 
         public override int __id() => 0x0B01_0001;
 
-        public override void __read(ByteBuffer DATA)
+        public override void __read(ByteBuffer data)
         {
-            Archive.Read(DATA, ref level);
-            Archive.Read(DATA, ref hp);
-            Archive.Read(DATA, ref mp);
-            Archive.Read(DATA, ref attack);
-            Archive.Read(DATA, ref defence);
-            Archive.Read(DATA, ref speed);
-            Archive.Read(DATA, ref luck);
-            Archive.Read(DATA, ref exp);
-            Archive.Read(DATA, ref gold);
-            Archive.Read(DATA, ref loginTime);
-            Archive.Read(DATA, ref guildId);
-            Archive.Read(DATA, ref rank);
-            Archive.Read(DATA, ref name);
-            Archive.Read(DATA, ref title);
-            Archive.Read(DATA, ref guild);
-            Archive.Read(DATA, ref motto);
-            Archive.Read(DATA, ref avatar);
-            Archive.Read(DATA, ref path);
-            Archive.Read(DATA, ref titles);
-            Archive.Read(DATA, ref weapon);
+            Archive.Read(data, ref level);
+            Archive.Read(data, ref hp);
+            Archive.Read(data, ref mp);
+            Archive.Read(data, ref attack);
+            Archive.Read(data, ref defence);
+            Archive.Read(data, ref speed);
+            Archive.Read(data, ref luck);
+            Archive.Read(data, ref exp);
+            Archive.Read(data, ref gold);
+            Archive.Read(data, ref loginTime);
+            Archive.Read(data, ref guildId);
+            Archive.Read(data, ref rank);
+            Archive.Read(data, ref name);
+            Archive.Read(data, ref title);
+            Archive.Read(data, ref guild);
+            Archive.Read(data, ref motto);
+            Archive.Read(data, ref avatar);
+            Archive.Read(data, ref path);
+            Archive.Read(data, ref titles);
+            Archive.Read(data, ref weapon);
         }
 
-        public override void __write(ByteBuffer DATA)
+        public override void __write(ByteBuffer data)
         {
-            Archive.Write(DATA, level);
-            Archive.Write(DATA, hp);
-            Archive.Write(DATA, mp);
-            Archive.Write(DATA, attack);
-            Archive.Write(DATA, defence);
-            Archive.Write(DATA, speed);
-            Archive.Write(DATA, luck);
-            Archive.Write(DATA, exp);
-            Archive.Write(DATA, gold);
-            Archive.Write(DATA, loginTime);
-            Archive.Write(DATA, guildId);
-            Archive.Write(DATA, rank);
-            Archive.Write(DATA, name);
-            Archive.Write(DATA, title);
-            Archive.Write(DATA, guild);
-            Archive.Write(DATA, motto);
-            Archive.Write(DATA, avatar);
-            Archive.Write(DATA, path);
-            Archive.Write(DATA, titles);
-            Archive.Write(DATA, weapon);
+            Archive.Write(data, level);
+            Archive.Write(data, hp);
+            Archive.Write(data, mp);
+            Archive.Write(data, attack);
+            Archive.Write(data, defence);
+            Archive.Write(data, speed);
+            Archive.Write(data, luck);
+            Archive.Write(data, exp);
+            Archive.Write(data, gold);
+            Archive.Write(data, loginTime);
+            Archive.Write(data, guildId);
+            Archive.Write(data, rank);
+            Archive.Write(data, name);
+            Archive.Write(data, title);
+            Archive.Write(data, guild);
+            Archive.Write(data, motto);
+            Archive.Write(data, avatar);
+            Archive.Write(data, path);
+            Archive.Write(data, titles);
+            Archive.Write(data, weapon);
         }
 
         public override IMessage __clone() => throw new NotSupportedException();
@@ -163,18 +163,18 @@ public partial class BenchmarkArchive
 
         public override int __id() => 0x0B01_0002;
 
-        public override void __read(ByteBuffer DATA)
+        public override void __read(ByteBuffer data)
         {
-            Archive.Read(DATA, ref id);
-            Archive.Read(DATA, ref count);
-            Archive.Read(DATA, ref name);
+            Archive.Read(data, ref id);
+            Archive.Read(data, ref count);
+            Archive.Read(data, ref name);
         }
 
-        public override void __write(ByteBuffer DATA)
+        public override void __write(ByteBuffer data)
         {
-            Archive.Write(DATA, id);
-            Archive.Write(DATA, count);
-            Archive.Write(DATA, name);
+            Archive.Write(data, id);
+            Archive.Write(data, count);
+            Archive.Write(data, name);
         }
 
         public override IMessage __clone() => throw new NotSupportedException();

@@ -8,7 +8,8 @@ namespace Benchmarks;
 
 /// <summary>
 /// The 20-field message of <see cref="BenchmarkArchive"/> generated from its definition, against the same message
-/// written by hand and against MemoryPack, writing into a reused buffer and reading into a fresh object.
+/// written by hand and against MemoryPack, writing into a reused buffer and reading into a fresh object, each
+/// alone and one after the other.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -17,6 +18,7 @@ public partial class BenchmarkGeneratedMessage
 {
     private const string Serialize = "Serialize";
     private const string Deserialize = "Deserialize";
+    private const string RoundTrip = "RoundTrip";
 
     private readonly ArrayBufferWriter<byte> _writer = new(1024);
     private ByteBuffer _buffer = new(1024);
@@ -89,6 +91,31 @@ public partial class BenchmarkGeneratedMessage
 
     [Benchmark, BenchmarkCategory(Deserialize)]
     public BenchmarkArchive.PeerMessage? MemoryPackRead() => MemoryPackSerializer.Deserialize<BenchmarkArchive.PeerMessage>(_memoryPackBytes);
+
+    [Benchmark(Baseline = true), BenchmarkCategory(RoundTrip)]
+    public BenchmarkArchive.ArchiveMessage HandWrittenRoundTrip()
+    {
+        HandWrittenWrite();
+        var message = new BenchmarkArchive.ArchiveMessage();
+        message.__read(new ByteBuffer(_buffer.buffer, 0, _buffer.length));
+        return message;
+    }
+
+    [Benchmark, BenchmarkCategory(RoundTrip)]
+    public GeneratedMessage GeneratedRoundTrip()
+    {
+        GeneratedWrite();
+        var message = new GeneratedMessage();
+        message.__read(new ByteBuffer(_buffer.buffer, 0, _buffer.length));
+        return message;
+    }
+
+    [Benchmark, BenchmarkCategory(RoundTrip)]
+    public BenchmarkArchive.PeerMessage? MemoryPackRoundTrip()
+    {
+        MemoryPackWrite();
+        return MemoryPackSerializer.Deserialize<BenchmarkArchive.PeerMessage>(_writer.WrittenSpan);
+    }
 
     [MessageRegistry]
     public static partial class BenchMessages;

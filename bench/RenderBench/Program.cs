@@ -11,7 +11,7 @@ using RenderBench;
 var game = args.Length > 0 && args[0] == "game";
 var numbers = game ? args.Skip(1).ToArray() : args;
 var frames = numbers.Length > 0 && int.TryParse(numbers[0], CultureInfo.InvariantCulture, out var f) ? f : 150;
-const int Rounds = 4, Warmup = 20;
+const int rounds = 4, warmup = 20;
 
 using var backend = new RaylibBackend();
 var loop = new EngineLoop(backend);
@@ -23,7 +23,7 @@ if (game)
 var engine = new EngineSide(loop);
 var plain = new PlainSide();
 
-for (var round = 0; round < Rounds; round++)
+for (var round = 0; round < rounds; round++)
 {
     engine.Pause(false);
     Measure(engine.Frame, ours);
@@ -43,7 +43,7 @@ int RunGame()
     var engineSide = new GameEngineSide(loop);
     var plainSide = new GamePlainSide();
     long allocated = 0, cpuTicks = 0;
-    for (var round = 0; round < Rounds; round++)
+    for (var round = 0; round < rounds; round++)
     {
         engineSide.Pause(false);
         var bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -55,7 +55,7 @@ int RunGame()
         Measure(plainSide.Frame, theirs);
     }
     // Warm-up frames are inside the measured span of CPU time and allocations.
-    var measured = Rounds * (frames + Warmup);
+    var measured = rounds * (frames + warmup);
     var perSecond = allocated / (double)measured * 60;
     Console.WriteLine($"Frame time over {ours.Count} frames each, the game map: {engineSide.SceneryCount} objects, hero and {GameBenchScene.Monsters} monsters, {GameBenchScene.Effects} effects, {GameBenchScene.HudQuads} HUD quads, on {SceneRendering.Device!.Name}:");
     Console.WriteLine($"  engine     median {Median(ours):F2} ms  p10 {Percentile(ours, 0.1):F2}  p90 {Percentile(ours, 0.9):F2}");
@@ -75,7 +75,7 @@ static long ThreadCpuTicks()
 
 void Measure(Action frame, List<double> into)
 {
-    for (var i = 0; i < Warmup; i++)
+    for (var i = 0; i < warmup; i++)
         frame();
     for (var i = 0; i < frames; i++)
     {

@@ -326,7 +326,7 @@ internal sealed class GameMain : Component
         var paid = new TaskCompletionSource<string>();
         var payment = JsonSerializer.Serialize(new Dictionary<string, object> { ["orderId"] = order.orderId, ["productId"] = order.productId, ["price"] = order.price });
         ZDPluginObject.Instance.Pay(payment, answer => paid.TrySetResult(answer ?? ""));
-        var receipt = await Task.WhenAny(paid.Task, Engine.Tasks.FrameWaits.Delay(15000, Engine.Tasks.TimeMode.Real)) == paid.Task ? paid.Task.Result : "";
+        var receipt = await Task.WhenAny(paid.Task, Engine.Tasks.FrameWaits.Delay(15000, Engine.Tasks.TimeMode.Real)) == paid.Task ? await paid.Task : "";
         if (!receipt.Contains(order.orderId, StringComparison.Ordinal))
         {
             Say(GameText.Get("cancelled"));

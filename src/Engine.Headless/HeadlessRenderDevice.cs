@@ -8,7 +8,13 @@ namespace Engine;
 public sealed class HeadlessRenderDevice : IRenderDevice
 {
     private readonly HashSet<RenderObject> _live = [];
+    // Draws are kept as the references they came with; their records (names, keyword lists) are made only
+    // when someone reads them, so recording a frame of many draws allocates nothing per draw.
+    private RecordedDraw[] _recorded = new RecordedDraw[64];
+    private int _recordedCount;
     private readonly List<DrawRecord> _draws = [];
+    private RecordedEvent[] _recordedEvents = new RecordedEvent[16];
+    private int _recordedEventCount;
     private readonly List<string> _events = [];
     private readonly List<QuadDrawRecord> _quadDraws = [];
 
@@ -26,13 +32,32 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     public bool Recording { get; set; } = true;
 
     /// <summary>Draws since the records were last cleared (each frame of the headless backend).</summary>
-    public IReadOnlyList<DrawRecord> Draws => _draws;
+    public IReadOnlyList<DrawRecord> Draws
+    {
+        get
+        {
+            for (var i = _draws.Count; i < _recordedCount; i++)
+                _draws.Add(_recorded[i].ToRecord());
+            return _draws;
+        }
+    }
+
+    /// <summary>How many draws are recorded, without making their records.</summary>
+    public int DrawCount => _recordedCount;
 
     /// <summary>Batches of 2D quads since the records were last cleared.</summary>
     public IReadOnlyList<QuadDrawRecord> QuadDraws => _quadDraws;
 
     /// <summary>Targets, clears, discards and samples in order, e.g. "target Shadow Map", "clear color depth".</summary>
-    public IReadOnlyList<string> Events => _events;
+    public IReadOnlyList<string> Events
+    {
+        get
+        {
+            for (var i = _events.Count; i < _recordedEventCount; i++)
+                _events.Add(_recordedEvents[i].ToText());
+            return _events;
+        }
+    }
 
     /// <summary>Objects the device holds data for (uploaded meshes and textures, render targets made).</summary>
     public IReadOnlyCollection<RenderObject> Live => _live;
@@ -49,7 +74,12 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     public void ClearRecords()
     {
         Skinning = default;
+        Instancing = default;
+        Array.Clear(_recorded, 0, _recordedCount);
+        _recordedCount = 0;
         _draws.Clear();
+        Array.Clear(_recordedEvents, 0, _recordedEventCount);
+        _recordedEventCount = 0;
         _events.Clear();
         _quadDraws.Clear();
     }
@@ -68,28 +98,39 @@ public sealed class HeadlessRenderDevice : IRenderDevice
             Track(target);
         CurrentTarget = target;
         CurrentViewport = viewport;
-        Record($"target {target?.Name ?? "screen"}");
+        Record(new RecordedEvent("target", target?.Name ?? "screen", false, false));
     }
 
     public void Clear(bool color, bool depth, Color clearColor, float clearDepth)
     {
         if (color || depth)
-            Record($"clear{(color ? " color" : "")}{(depth ? " depth" : "")}");
+            Record(new RecordedEvent("clear", null, color, depth));
     }
 
     /// <summary>Draws that deformed their mesh by skin matrices, and the matrices a GPU would have received for them.</summary>
     public (int Draws, int BoneMatrices) Skinning { get; private set; }
 
+    /// <summary>As a GPU device: one draw places every copy of an instanced renderer. Off, copies are drawn one by one.</summary>
+    public bool SupportsInstancing { get; set; } = true;
+
+    /// <summary>Draws of instanced renderers and the copies they placed.</summary>
+    public (int Draws, int Instances) Instancing { get; private set; }
+
     public void Draw(in DrawCall call)
     {
-        Track(call.Mesh);
+        if (call.Mesh.DeviceData != this)
+            Track(call.Mesh);
         // As on the GPU: a skinned renderer's draw carries its bones only when the mesh has weights.
         if (call.Mesh.HasBones && call.Renderer is SkinnedMeshRenderer { IsSkinned: true } skinned)
             Skinning = (Skinning.Draws + 1, Skinning.BoneMatrices + skinned.SkinMatrices.Length);
+        if (call.Renderer is InstancedMeshRenderer instanced)
+            Instancing = (Instancing.Draws + (SupportsInstancing ? 1 : instanced.InstanceCount), Instancing.Instances + instanced.InstanceCount);
         if (!Recording)
             return;
-        _draws.Add(new DrawRecord(CurrentTarget?.Name ?? "screen", call.Context.Camera?.Name, call.Mesh.Name, call.SubMesh, call.Material.Name,
-            call.Shader.Name, call.Pass.Index, call.Pass.Name, call.Shader.KeywordsOf(call.Variant), call.State, call.Renderer));
+        if (_recordedCount == _recorded.Length)
+            Array.Resize(ref _recorded, _recorded.Length * 2);
+        _recorded[_recordedCount++] = new RecordedDraw(CurrentTarget?.Name ?? "screen", call.Context.Camera?.Name, call.Mesh.Name, call.SubMesh,
+            call.Material.Name, call.Shader.Name, call.Shader, call.Pass, call.Variant, call.State, call.Renderer);
     }
 
     public void DrawQuads(Texture texture, ReadOnlySpan<SpriteVertex> vertices, IntRect? scissor)
@@ -101,7 +142,7 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     }
 
     public void Discard(RenderTexture texture, bool color, bool depth) =>
-        Record($"discard {texture.Name}{(color ? " color" : "")}{(depth ? " depth" : "")}");
+        Record(new RecordedEvent("discard", texture.Name, color, depth));
 
     public void Upload(Mesh mesh)
     {
@@ -126,9 +167,9 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     public Color[] ReadPixels(RenderTexture? source, IntRect area) =>
         throw new NotSupportedException("The headless device draws no pixels; read them back from the windowed backend");
 
-    public void BeginSample(string name) => Record($"begin {name}");
+    public void BeginSample(string name) => Record(new RecordedEvent("begin", name, false, false));
 
-    public void EndSample(string name) => Record($"end {name}");
+    public void EndSample(string name) => Record(new RecordedEvent("end", name, false, false));
 
     public void Dispose()
     {
@@ -143,9 +184,26 @@ public sealed class HeadlessRenderDevice : IRenderDevice
             obj.DeviceData = this;
     }
 
-    private void Record(string text)
+    private void Record(in RecordedEvent e)
     {
-        if (Recording)
-            _events.Add(text);
+        if (!Recording)
+            return;
+        if (_recordedEventCount == _recordedEvents.Length)
+            Array.Resize(ref _recordedEvents, _recordedEvents.Length * 2);
+        _recordedEvents[_recordedEventCount++] = e;
+    }
+
+    /// <summary>An event as it came; its text is made when read.</summary>
+    private readonly record struct RecordedEvent(string Verb, string? Name, bool Color, bool Depth)
+    {
+        public string ToText() => $"{Verb}{(Name is null ? "" : " " + Name)}{(Color ? " color" : "")}{(Depth ? " depth" : "")}";
+    }
+
+    /// <summary>A draw as it came: names taken at the time (they may change later), the rest by reference.</summary>
+    private readonly record struct RecordedDraw(string Target, string? Camera, string Mesh, int SubMesh, string Material,
+        string ShaderName, Shader Shader, ShaderPass Pass, ulong Variant, RenderState State, Renderer? Renderer)
+    {
+        public DrawRecord ToRecord() =>
+            new(Target, Camera, Mesh, SubMesh, Material, ShaderName, Pass.Index, Pass.Name, Shader.KeywordsOf(Variant), State, Renderer);
     }
 }

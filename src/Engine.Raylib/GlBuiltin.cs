@@ -22,4 +22,5 @@ internal enum GlBuiltin
     ShadowMask,
     TargetSize,
     Bones,
+    InstanceData,
 }

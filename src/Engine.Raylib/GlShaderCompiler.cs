@@ -6,12 +6,34 @@ namespace Engine;
 /// <summary>Builds one variant of a pass: keyword defines in, sources compiled and linked, uniforms listed.</summary>
 internal static unsafe partial class GlShaderCompiler
 {
+    /// <summary>The per-instance placement takes four slots from here; the instance values the one after.</summary>
+    public const uint InstanceModelSlot = 8;
+
+    public const uint InstanceDataSlot = 12;
+
     // Attribute slots match raylib's own, so its meshes and ours agree.
     private static readonly (uint Slot, string Name)[] _attributes =
     [
         (0, ShaderBuiltins.Position), (1, ShaderBuiltins.Uv), (2, ShaderBuiltins.Normal), (3, ShaderBuiltins.VertexColor), (5, ShaderBuiltins.Uv2),
         (6, ShaderBuiltins.BoneIndices), (7, ShaderBuiltins.BoneWeights),
+        (InstanceModelSlot, ShaderBuiltins.InstanceModel), (InstanceDataSlot, ShaderBuiltins.InstanceData),
     ];
+
+    // Vertex stages that call e_InstanceModel() get it, from per-instance inputs in their instanced form.
+    private static readonly string _instancing = $$"""
+        #ifdef E_INSTANCED
+        in mat4 {{ShaderBuiltins.InstanceModel}};
+        in vec4 {{ShaderBuiltins.InstanceData}};
+        mat4 e_InstanceModel() { return {{ShaderBuiltins.InstanceModel}}; }
+        vec4 e_InstanceData() { return {{ShaderBuiltins.InstanceData}}; }
+        #else
+        uniform mat4 {{ShaderBuiltins.InstanceModelUniform}};
+        uniform vec4 {{ShaderBuiltins.InstanceDataUniform}};
+        mat4 e_InstanceModel() { return {{ShaderBuiltins.InstanceModelUniform}}; }
+        vec4 e_InstanceData() { return {{ShaderBuiltins.InstanceDataUniform}}; }
+        #endif
+
+        """;
 
     // Vertex stages that call e_SkinMatrix() get it; its skinned form is compiled for draws of skinned renderers.
     private static readonly string _skinning = $$"""
@@ -52,13 +74,15 @@ internal static unsafe partial class GlShaderCompiler
         [ShaderBuiltins.ShadowMask] = GlBuiltin.ShadowMask,
         [ShaderBuiltins.TargetSize] = GlBuiltin.TargetSize,
         [ShaderBuiltins.Bones] = GlBuiltin.Bones,
+        [ShaderBuiltins.InstanceModelUniform] = GlBuiltin.Model,
+        [ShaderBuiltins.InstanceDataUniform] = GlBuiltin.InstanceData,
     };
 
     /// <summary>Compiles and links; on failure throws with the shader, the pass, the stage and the line.</summary>
-    public static GlProgram Build(Shader shader, ShaderPass pass, ulong variant, bool skinned = false)
+    public static GlProgram Build(Shader shader, ShaderPass pass, ulong variant, bool skinned = false, bool instanced = false)
     {
         var keywords = shader.KeywordsOf(variant);
-        var vertex = Compile(RenderGl.VertexShader, Assemble(pass.VertexSource, keywords, vertex: true, skinned), shader, pass, "vertex");
+        var vertex = Compile(RenderGl.VertexShader, Assemble(pass.VertexSource, keywords, vertex: true, skinned, instanced), shader, pass, "vertex");
         uint fragment;
         try
         {
@@ -92,7 +116,7 @@ internal static unsafe partial class GlShaderCompiler
     }
 
     /// <summary>The version line, the keyword defines, then the source with its own line numbers.</summary>
-    internal static string Assemble(string source, IReadOnlyList<string> keywords, bool vertex = false, bool skinned = false)
+    internal static string Assemble(string source, IReadOnlyList<string> keywords, bool vertex = false, bool skinned = false, bool instanced = false)
     {
         var text = new StringBuilder();
         var body = source;
@@ -117,10 +141,19 @@ internal static unsafe partial class GlShaderCompiler
                 text.Append("#define E_SKINNED 1\n");
             text.Append(_skinning);
         }
+        if (vertex && UsesInstancing(source))
+        {
+            if (instanced)
+                text.Append("#define E_INSTANCED 1\n");
+            text.Append(_instancing);
+        }
         text.Append("#line ").Append(firstLine).Append('\n');
         text.Append(body).Append('\n');
         return text.ToString();
     }
+
+    /// <summary>Whether a vertex source reads the per-instance placement, so it can draw all copies at once.</summary>
+    public static bool UsesInstancing(string vertexSource) => vertexSource.Contains("e_InstanceModel", StringComparison.Ordinal);
 
     /// <summary>The first line number a compiler log points at, in the usual driver formats.</summary>
     internal static int? ErrorLine(string log)

@@ -18,7 +18,11 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public RaylibAudioDevice(WindowThread thread)
     {
         _thread = thread;
+        AlsaErrors.Silence();
+        // raylib's own warning would repeat the one line below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _open = true;
         IsReady = Raylib.IsAudioDeviceReady();
         if (!IsReady)
@@ -88,7 +92,9 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         foreach (var decoded in _decoded.Values)
             Raylib.UnloadSound(decoded.Sound);
         _decoded.Clear();
-        Raylib.CloseAudioDevice();
+        // Closing a device that never opened only makes raylib complain.
+        if (IsReady)
+            Raylib.CloseAudioDevice();
         _open = false;
     }
 

@@ -25,7 +25,7 @@ internal static unsafe partial class RenderGl
     public const int TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, TextureWrapS = 0x2802, TextureWrapT = 0x2803;
     public const int Nearest = 0x2600, Linear = 0x2601, LinearMipmapLinear = 0x2703, Repeat = 0x2901, ClampToEdge = 0x812F;
     public const int UnpackAlignment = 0x0CF5, PackAlignment = 0x0D05;
-    public const int ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893, StaticDraw = 0x88E4;
+    public const int ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893, StaticDraw = 0x88E4, StreamDraw = 0x88E0;
     public const int VertexShader = 0x8B31, FragmentShader = 0x8B30;
     public const int CompileStatus = 0x8B81, LinkStatus = 0x8B82, InfoLogLength = 0x8B84, ActiveUniforms = 0x8B86;
     public const int FloatVec2 = 0x8B50, FloatVec3 = 0x8B51, FloatVec4 = 0x8B52, IntType = 0x1404, Bool = 0x8B56, FloatMat4 = 0x8B5C;
@@ -33,7 +33,7 @@ internal static unsafe partial class RenderGl
     public const int Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
     public const int ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, DepthStencilAttachment = 0x821A;
     public const int FramebufferComplete = 0x8CD5;
-    public const int MaxSamples = 0x8D57, NumExtensions = 0x821D, Extensions = 0x1F03;
+    public const int MaxSamples = 0x8D57, NumExtensions = 0x821D, Extensions = 0x1F03, MajorVersion = 0x821B, MinorVersion = 0x821C;
     public const int None = 0;
     public const int Less = 0x0201, Equal = 0x0202, LessEqual = 0x0203, Greater = 0x0204, NotEqual = 0x0205, GreaterEqual = 0x0206, Always = 0x0207;
 
@@ -187,9 +187,6 @@ internal static unsafe partial class RenderGl
     [LibraryImport(Library, EntryPoint = "glEnableVertexAttribArray")]
     public static partial void EnableVertexAttribArray(uint index);
 
-    [LibraryImport(Library, EntryPoint = "glDisableVertexAttribArray")]
-    public static partial void DisableVertexAttribArray(uint index);
-
     [LibraryImport(Library, EntryPoint = "glVertexAttribPointer")]
     public static partial void VertexAttribPointer(uint index, int size, int type, byte normalized, int stride, nint offset);
 
@@ -198,6 +195,15 @@ internal static unsafe partial class RenderGl
 
     [LibraryImport(Library, EntryPoint = "glDrawElements")]
     public static partial void DrawElements(int mode, int count, int type, nint offset);
+
+    [LibraryImport(Library, EntryPoint = "glDrawElementsInstanced")]
+    public static partial void DrawElementsInstanced(int mode, int count, int type, nint offset, int instances);
+
+    [LibraryImport(Library, EntryPoint = "glVertexAttribDivisor")]
+    public static partial void VertexAttribDivisor(uint index, uint divisor);
+
+    [LibraryImport(Library, EntryPoint = "glDisableVertexAttribArray")]
+    public static partial void DisableVertexAttribArray(uint index);
 
     [LibraryImport(Library, EntryPoint = "glGenTextures")]
     public static partial void GenTextures(int count, uint* textures);

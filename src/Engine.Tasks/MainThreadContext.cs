@@ -23,6 +23,9 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public MainThreadQueue Queue => _queue;
 
+    /// <summary>How long <see cref="Send"/> from another thread waits for the main thread to run the work.</summary>
+    public TimeSpan SendTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Installs a context on the calling thread unless one for the same queue is already there.</summary>
@@ -41,7 +44,10 @@ public sealed class MainThreadContext : SynchronizationContext
         _queue.Post(() => d(state));
     }
 
-    /// <summary>Runs inline on the main thread; from another thread, waits until the main thread has run it.</summary>
+    /// <summary>
+    /// Runs inline on the main thread; from another thread, waits until the main thread has run it, at most
+    /// <see cref="SendTimeout"/> (then <see cref="TimeoutException"/>).
+    /// </summary>
     public override void Send(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
@@ -50,7 +56,7 @@ public sealed class MainThreadContext : SynchronizationContext
             d(state);
             return;
         }
-        using var done = new ManualResetEventSlim();
+        var done = new ManualResetEventSlim();
         Exception? failure = null;
         _queue.Post(() =>
         {
@@ -67,10 +73,15 @@ public sealed class MainThreadContext : SynchronizationContext
                 done.Set();
             }
         });
-        done.Wait();
+        // The main thread may never get to the work (its loop has stopped, or it is waiting on this thread):
+        // the bounded wait turns that dead-lock into an error for the sender. The event is left to the
+        // collector then, since the main thread may still set it later.
+        if (!done.Wait(SendTimeout))
+            throw new TimeoutException($"The main thread did not run the sent work within {SendTimeout.TotalSeconds:0.###} s");
+        done.Dispose();
         if (failure is not null)
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
     }
 
-    public override SynchronizationContext CreateCopy() => new MainThreadContext(_queue, _mainThreadId);
+    public override SynchronizationContext CreateCopy() => new MainThreadContext(_queue, _mainThreadId) { SendTimeout = SendTimeout };
 }

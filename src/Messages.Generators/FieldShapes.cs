@@ -12,144 +12,75 @@ internal static class FieldShapes
 {
     public const string Runtime = "ZD.Net";
 
-    private static readonly SymbolDisplayFormat Qualified = SymbolDisplayFormat.FullyQualifiedFormat
-        .WithMiscellaneousOptions(SymbolDisplayFormat.FullyQualifiedFormat.MiscellaneousOptions | SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier);
+    private const string Shapes = "the archive's containers are List of an element, a Pair, a List or a Dictionary of elements, " +
+        "or a List of Lists of elements, Pairs or Dictionaries of elements; Dictionary of an element, a Pair, a List of elements, " +
+        "or a Dictionary of elements, Pairs, Lists of elements or Dictionaries of elements";
 
-    private static readonly string[] Records = ["Identity", "Identity12", "Point", "Point3", "SpacePoint"];
+    private static readonly string[] _records = ["Identity", "Identity12", "Point", "Point3", "SpacePoint"];
 
-    /// <summary>The result for one field: a fault (null when the type is encodable), its start value, and so on.</summary>
+    /// <summary>
+    /// The verdict on one field type: why it has no encoding (null when it has one), what a new message starts it
+    /// with, the message type when it is optional, and the messages it always carries.
+    /// </summary>
     public sealed record Shape(string? Fault, string? Init, string? OptionalType, IReadOnlyList<string> Embeds);
-
-    public static string Name(ITypeSymbol type) => type.ToDisplayString(Qualified);
 
     public static string NameWithoutNullable(ITypeSymbol type) =>
         type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
 
     public static Shape Of(ITypeSymbol type)
     {
-        var embeds = new List<string>();
         if (IsMessage(type, out _))
         {
+            // At field level a message may be optional: it then travels as any message, with its type id.
             if (type.NullableAnnotation == NullableAnnotation.Annotated)
-                return new Shape(null, null, NameWithoutNullable(type), embeds);
+                return new Shape(null, null, NameWithoutNullable(type), []);
             if (type.IsAbstract)
-                return Fault("an abstract message cannot be created to read into; make the field optional ('" + type.Name + "?') or use IMessage?");
-            if (!HasParameterlessConstructor(type))
-                return Fault("the message needs a parameterless constructor to be created");
-            embeds.Add(NameWithoutNullable(type));
-            return new Shape(null, "new()", null, embeds);
+                return Refused("an abstract message cannot be created to read into; make the field optional ('" + type.Name + "?') or use IMessage?");
+            return Element(type) is { } fault ? Refused(fault) : new Shape(null, "new()", null, [NameWithoutNullable(type)]);
         }
-        if (IsElement(type, out string? fault, embeds))
-            return new Shape(null, ElementInit(type), null, embeds);
-        if (fault is not null)
-            return Fault(fault);
         if (IsPair(type, out var first, out var second))
-            return PairOfElements(first, second, embeds, out fault) ? new Shape(null, "new()", null, embeds) : Fault(fault!);
+        {
+            var fault = Both(Element(first), Element(second));
+            var embeds = new[] { first, second }.Where(t => IsMessage(t, out _)).Select(NameWithoutNullable).ToList();
+            return fault is null ? new Shape(null, "new()", null, embeds) : Refused(fault);
+        }
         if (IsList(type, out var item))
-            return ListShape(item, out fault) ? new Shape(null, "new()", null, embeds) : Fault(fault!);
+            return ListItem(item) is { } fault ? Refused(fault) : new Shape(null, "new()", null, []);
         if (IsMap(type, out var key, out var value))
-            return MapShape(key, value, out fault) ? new Shape(null, "new()", null, embeds) : Fault(fault!);
-        return Fault(Display(type) + " is not an element type, a Pair, a List or a Dictionary");
+            return Both(Element(key), MapValue(value)) is { } fault ? Refused(fault) : new Shape(null, "new()", null, []);
+        return Element(type) is { } refused ? Refused(refused) : new Shape(null, ElementInit(type), null, []);
     }
 
-    private static Shape Fault(string fault) => new(fault, null, null, []);
+    private static Shape Refused(string fault) => new(fault, null, null, []);
 
-    private static string Display(ITypeSymbol type) => type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat);
+    private static string? Both(string? first, string? second) => first ?? second;
 
-    private static string? ElementInit(ITypeSymbol type) =>
-        type.SpecialType == SpecialType.System_String ? "\"\""
-        : IsRuntimeType(type, out string name) && Records.Contains(name) ? "new()"
-        : null;
+    // What may stand in List<item>.
+    private static string? ListItem(ITypeSymbol item) =>
+        IsList(item, out var inner) ? (IsList(inner, out var innermost) ? Element(innermost)
+            : IsMap(inner, out var k, out var v) ? Both(Element(k), Element(v))
+            : ElementOrPair(inner))
+        : IsMap(item, out var key, out var value) ? Both(Element(key), Element(value))
+        : ElementOrPair(item);
 
-    // Inside a pair the members are read in place: a message member is created when empty, an optional one is not possible.
-    private static bool PairOfElements(ITypeSymbol first, ITypeSymbol second, List<string> embeds, out string? fault)
-    {
-        if (!IsElement(first, out fault, embeds) || !IsElement(second, out fault, embeds))
-        {
-            fault ??= "a Pair holds element types only, here " + Display(first) + " and " + Display(second);
-            return false;
-        }
-        return true;
-    }
+    // What may stand as the value in Dictionary<key, value>.
+    private static string? MapValue(ITypeSymbol value) =>
+        IsList(value, out var item) ? Element(item)
+        : IsMap(value, out var key, out var inner) ? Both(Element(key),
+            IsList(inner, out var innerItem) ? Element(innerItem)
+            : IsMap(inner, out var k, out var v) ? Both(Element(k), Element(v))
+            : ElementOrPair(inner))
+        : ElementOrPair(value);
 
-    private static bool ListShape(ITypeSymbol item, out string? fault)
-    {
-        var none = new List<string>();
-        fault = null;
-        if (IsElement(item, out fault, none) || (fault is null && IsPair(item, out var a, out var b) && PairOfElements(a, b, none, out fault)))
-            return true;
-        if (fault is not null)
-            return false;
-        if (IsMap(item, out var k, out var v))
-            return Elements(out fault, k, v);
-        if (IsList(item, out var inner))
-        {
-            if (IsElement(inner, out fault, none) || (fault is null && IsPair(inner, out a, out b) && PairOfElements(a, b, none, out fault)))
-                return true;
-            if (fault is not null)
-                return false;
-            if (IsMap(inner, out k, out v))
-                return Elements(out fault, k, v);
-            if (IsList(inner, out var innermost))
-                return Elements(out fault, innermost) || Shapeless(ref fault);
-        }
-        return Shapeless(ref fault);
-    }
-
-    private static bool MapShape(ITypeSymbol key, ITypeSymbol value, out string? fault)
-    {
-        var none = new List<string>();
-        if (!IsElement(key, out fault, none))
-        {
-            fault ??= "a map key must be an element type, not " + Display(key);
-            return false;
-        }
-        if (IsElement(value, out fault, none) || (fault is null && IsPair(value, out var a, out var b) && PairOfElements(a, b, none, out fault)))
-            return true;
-        if (fault is not null)
-            return false;
-        if (IsList(value, out var item))
-            return Elements(out fault, item) || Shapeless(ref fault);
-        if (IsMap(value, out var k2, out var v2))
-        {
-            if (!IsElement(k2, out fault, none))
-                return Shapeless(ref fault);
-            if (IsElement(v2, out fault, none) || (fault is null && IsPair(v2, out a, out b) && PairOfElements(a, b, none, out fault)))
-                return true;
-            if (fault is not null)
-                return false;
-            if (IsList(v2, out var item2))
-                return Elements(out fault, item2) || Shapeless(ref fault);
-            if (IsMap(v2, out var k3, out var v3))
-                return Elements(out fault, k3, v3) || Shapeless(ref fault);
-        }
-        return Shapeless(ref fault);
-    }
-
-    private static bool Elements(out string? fault, params ITypeSymbol[] types)
-    {
-        fault = null;
-        foreach (var type in types)
-        {
-            if (!IsElement(type, out fault, []))
-                return false;
-        }
-        return true;
-    }
-
-    private static bool Shapeless(ref string? fault)
-    {
-        fault ??= "it is not one of the container shapes: List of an element, a Pair, a List or a Dictionary of elements, or a List of Lists of elements; Dictionary of an element, a Pair, a List of elements, or a Dictionary of elements, Pairs, Lists of elements or Dictionaries of elements";
-        return false;
-    }
+    private static string? ElementOrPair(ITypeSymbol type) =>
+        IsPair(type, out var first, out var second) ? Both(Element(first), Element(second)) : Element(type);
 
     /// <summary>
-    /// An element type has a codec of its own. A message is an element; inside containers and pairs it is always
-    /// present, so a nullable one is refused there with a fault (the way to say "may be absent" is IMessage?).
+    /// Null when the type has a codec of its own. A message is an element too; inside containers and pairs it is
+    /// always present, so a nullable one is refused there (the way to say "may be absent" is IMessage?).
     /// </summary>
-    private static bool IsElement(ITypeSymbol type, out string? fault, List<string> embeds)
+    private static string? Element(ITypeSymbol type)
     {
-        fault = null;
         switch (type.SpecialType)
         {
             case SpecialType.System_SByte:
@@ -164,28 +95,35 @@ internal static class FieldShapes
             case SpecialType.System_Single:
             case SpecialType.System_Double:
             case SpecialType.System_String:
-                return true;
+                return null;
         }
-        if (IsRuntimeType(type, out string name) && (name == "IMessage" || Records.Contains(name)))
-            return true;
+        if (IsRuntimeType(type, out string name) && (name == "IMessage" || _records.Contains(name)))
+            return null;
         if (type is INamedTypeSymbol { Name: "JsonNode" } json && json.ContainingNamespace.ToDisplayString() == "System.Text.Json.Nodes")
-            return true;
+            return null;
         if (IsMessage(type, out _))
         {
             if (type.NullableAnnotation == NullableAnnotation.Annotated)
-                fault = "a message inside a container or pair is always present; use IMessage? for one that may be absent";
-            else if (type.IsAbstract || !HasParameterlessConstructor(type))
-                fault = "a message inside a container or pair needs a parameterless constructor, and cannot be abstract";
-            else
-            {
-                embeds.Add(NameWithoutNullable(type));
-                return true;
-            }
+                return "a message inside a container or pair is always present; use IMessage? for one that may be absent";
+            if (type.IsAbstract || !HasParameterlessConstructor(type))
+                return "a message inside a container or pair needs a parameterless constructor, and cannot be abstract";
+            return null;
         }
-        return false;
+        string display = type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat);
+        return IsList(type, out _) || IsMap(type, out _, out _) || IsPair(type, out _, out _)
+            ? display + " cannot stand there: " + Shapes
+            : display + " is not an element type, a Pair, a List or a Dictionary";
     }
 
-    /// <summary>A class deriving from IMessage (IMessage itself is the polymorphic element, not this).</summary>
+    private static string? ElementInit(ITypeSymbol type) =>
+        type.SpecialType == SpecialType.System_String ? "\"\""
+        : IsRuntimeType(type, out string name) && _records.Contains(name) ? "new()"
+        : null;
+
+    /// <summary>
+    /// A class deriving from IMessage, or marked as a message (whose base comes with the generated part);
+    /// IMessage itself is the polymorphic element, not this.
+    /// </summary>
     public static bool IsMessage(ITypeSymbol type, out INamedTypeSymbol named)
     {
         named = (type as INamedTypeSymbol)!;
@@ -196,13 +134,15 @@ internal static class FieldShapes
             if (IsRuntimeType(t, out string name) && name == "IMessage")
                 return true;
         }
-        return named.GetAttributes().Any(a => IsRuntimeType(a.AttributeClass, out string attribute) && attribute == "MessageAttribute");
+        return IsMarked(named);
     }
 
+    private static bool IsMarked(INamedTypeSymbol type) =>
+        type.GetAttributes().Any(a => IsRuntimeType(a.AttributeClass, out string attribute) && attribute == "MessageAttribute");
+
     private static bool HasParameterlessConstructor(ITypeSymbol type) =>
-        type is INamedTypeSymbol named && (
-            named.InstanceConstructors.Any(c => c.Parameters.Length == 0 && c.DeclaredAccessibility is Accessibility.Public or Accessibility.Internal)
-            || named.GetAttributes().Any(a => IsRuntimeType(a.AttributeClass, out string name) && name == "MessageAttribute"));
+        type is INamedTypeSymbol named && (IsMarked(named)
+            || named.InstanceConstructors.Any(c => c.Parameters.Length == 0 && c.DeclaredAccessibility is Accessibility.Public or Accessibility.Internal));
 
     public static bool IsRuntimeType(ITypeSymbol? type, out string name)
     {

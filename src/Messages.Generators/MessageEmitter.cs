@@ -48,7 +48,7 @@ internal static class MessageEmitter
         {
             w.Open("public " + m.Name + "()");
             foreach (var field in m.Fields.Where(f => f.Init is not null))
-                w.Line(field.Name + " = " + field.Init + ";");
+                w.Line(Member(field) + " = " + field.Init + ";");
             w.Close().Line();
         }
         if (!m.DeclaresCopyConstructor)
@@ -58,7 +58,7 @@ internal static class MessageEmitter
                 .Line("    : base(O)")
                 .Open("");
             foreach (var field in m.Fields)
-                w.Line(field.Name + " = " + Archive + ".Clone(O." + field.Name + ");");
+                w.Line(Member(field) + " = " + Archive + ".Clone(O." + field.Name + ");");
             w.Close().Line();
         }
 
@@ -69,20 +69,20 @@ internal static class MessageEmitter
         {
             if (field.OptionalType is null)
             {
-                w.Line(Archive + ".Read(DATA, ref " + field.Name + ");");
+                w.Line(Archive + ".Read(DATA, ref " + Member(field) + ");");
                 continue;
             }
             // Travels with its type id: read as any message, then it must be the declared kind.
-            string local = "__" + field.Name;
-            w.Line(AnyMessage + "? " + local + " = " + field.Name + ";")
+            string local = "__" + field.Name.TrimStart('@');
+            w.Line(AnyMessage + "? " + local + " = " + Member(field) + ";")
                 .Line(Archive + ".Read(DATA, ref " + local + ");")
-                .Line(field.Name + " = (" + field.OptionalType + "?)" + local + ";");
+                .Line(Member(field) + " = (" + field.OptionalType + "?)" + local + ";");
         }
         w.Close().Line();
 
         w.Open("public override void __write(" + Buffer + " DATA)");
         foreach (var field in m.Fields)
-            w.Line(Archive + ".Write(DATA, " + (field.OptionalType is null ? "" : "(" + AnyMessage + "?)") + field.Name + ");");
+            w.Line(Archive + ".Write(DATA, " + (field.OptionalType is null ? "" : "(" + AnyMessage + "?)") + Member(field) + ");");
         w.Close().Line();
 
         w.Line("public override " + AnyMessage + " __clone() => new " + m.Name + "(this);");
@@ -143,6 +143,9 @@ internal static class MessageEmitter
         CloseTypes(w, r.Namespace, r.Containers);
         return w.ToString();
     }
+
+    // A field named like a hook's parameter would be hidden by it.
+    private static string Member(FieldModel field) => field.Name is "O" or "DATA" ? "this." + field.Name : field.Name;
 
     private static void OpenTypes(CodeWriter w, string ns, EquatableArray<string> containers)
     {

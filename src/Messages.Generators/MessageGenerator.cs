@@ -1,9 +1,7 @@
 using System.Collections.Generic;
 using System.Collections.Immutable;
 using System.Linq;
-using System.Threading;
 using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
 
 namespace Messages.Generators;
@@ -21,7 +19,7 @@ public sealed class MessageGenerator : IIncrementalGenerator
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
         var messages = context.SyntaxProvider.ForAttributeWithMetadataName(
-            MessageAttribute, static (node, _) => node is ClassDeclarationSyntax, static (ctx, cancel) => MessageReader.Read(ctx, cancel));
+            MessageAttribute, static (node, _) => node is TypeDeclarationSyntax, static (ctx, cancel) => MessageReader.Read(ctx, cancel));
         var registries = context.SyntaxProvider.ForAttributeWithMetadataName(
             RegistryAttribute, static (node, _) => node is ClassDeclarationSyntax, static (ctx, _) => MessageReader.ReadRegistry(ctx));
 

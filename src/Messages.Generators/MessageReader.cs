@@ -15,12 +15,12 @@ internal static class MessageReader
     public static MessageModel Read(GeneratorAttributeSyntaxContext ctx, CancellationToken cancel)
     {
         var type = (INamedTypeSymbol)ctx.TargetSymbol;
-        var syntax = (ClassDeclarationSyntax)ctx.TargetNode;
+        var syntax = (TypeDeclarationSyntax)ctx.TargetNode;
         var location = LocationInfo.From(syntax.Identifier.GetLocation());
         var diagnostics = new List<DiagnosticInfo>();
 
         var containers = Containers(type, out bool containersPartial);
-        if (!syntax.Modifiers.Any(SyntaxKind.PartialKeyword) || type.IsGenericType || type.IsAbstract || type.IsStatic || !containersPartial)
+        if (syntax is not ClassDeclarationSyntax || !syntax.Modifiers.Any(SyntaxKind.PartialKeyword) || type.IsGenericType || type.IsAbstract || type.IsStatic || !containersPartial)
             diagnostics.Add(DiagnosticInfo.Of(MessageDiagnostics.NotPartial, location, type.Name));
 
         var messageAttribute = ctx.Attributes[0];
@@ -37,7 +37,7 @@ internal static class MessageReader
 
         var declared = type.InstanceConstructors.Where(c => !c.IsImplicitlyDeclared).ToList();
         return new MessageModel(
-            type.ContainingNamespace.IsGlobalNamespace ? "" : type.ContainingNamespace.ToDisplayString(),
+            NamespaceOf(type),
             type.Name,
             FieldShapes.NameWithoutNullable(type),
             containers,
@@ -61,7 +61,7 @@ internal static class MessageReader
         if (!type.IsStatic || !syntax.Modifiers.Any(SyntaxKind.PartialKeyword) || type.IsGenericType || !containersPartial)
             fault = DiagnosticInfo.Of(MessageDiagnostics.Registry, location, "The message registry '" + type.Name + "' must be a non-generic static partial class, inside partial types only");
         return new RegistryModel(
-            type.ContainingNamespace.IsGlobalNamespace ? "" : type.ContainingNamespace.ToDisplayString(),
+            NamespaceOf(type),
             type.Name,
             FieldShapes.NameWithoutNullable(type),
             containers,
@@ -100,7 +100,7 @@ internal static class MessageReader
                 continue;
             }
             bool initialized = syntax?.Initializer is not null;
-            fields.Add(new FieldModel(field.Name, order, location, initialized ? null : shape.Init, shape.OptionalType,
+            fields.Add(new FieldModel(Identifier(field.Name), order, location, initialized ? null : shape.Init, shape.OptionalType,
                 new EquatableArray<string>(shape.Embeds.ToImmutableArray())));
         }
         // Wire order is the order number; fields with equal numbers were reported above.
@@ -127,6 +127,12 @@ internal static class MessageReader
         bool query = attribute.NamedArguments.Any(a => a.Key == "Query" && a.Value.Value is true);
         return new RequestModel(command, FieldShapes.NameWithoutNullable(reply), query, location);
     }
+
+    private static string Identifier(string name) =>
+        SyntaxFacts.GetKeywordKind(name) == SyntaxKind.None ? name : "@" + name;
+
+    private static string NamespaceOf(INamedTypeSymbol type) =>
+        type.ContainingNamespace.IsGlobalNamespace ? "" : type.ContainingNamespace.ToDisplayString();
 
     private static AttributeData? Attribute(ISymbol symbol, string name) =>
         symbol.GetAttributes().FirstOrDefault(a => FieldShapes.IsRuntimeType(a.AttributeClass, out string n) && n == name);

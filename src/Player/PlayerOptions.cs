@@ -103,6 +103,9 @@ internal sealed class PlayerOptions
             setting.Set(launch, value);
     }
 
+    /// <summary>Whether launch.json or the command line sets the launch setting <paramref name="key"/>.</summary>
+    public bool Gives(string key) => _fromFile.Concat(_given).Any(g => g.Setting.Key == key);
+
     /// <summary>Reads the settings file (launch.json) when there is one; a bad file throws <see cref="OptionException"/> and keeps nothing of it.</summary>
     public void ReadSettingsFile(string path)
     {
@@ -132,23 +135,36 @@ internal sealed class PlayerOptions
         }
         using (document)
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-                throw new OptionException($"{name}: must hold one JSON object");
-            var values = new List<(LaunchSetting, object)>();
-            foreach (var property in document.RootElement.EnumerateObject())
+            try
             {
-                var setting = _settings.FirstOrDefault(s => s.Key == property.Name) ?? throw new OptionException($"{name}: unknown setting \"{property.Name}\"");
-                try
-                {
-                    values.Add((setting, setting.Read(property.Value, Path.GetDirectoryName(Path.GetFullPath(path))!)));
-                }
-                catch (OptionException e)
-                {
-                    throw new OptionException($"{name}: \"{property.Name}\": {e.Message}");
-                }
+                return ReadSettings(document.RootElement, name, path);
             }
-            return values;
+            catch (InvalidOperationException)
+            {
+                // A text with an escaped half of a surrogate pair fails only when it is read.
+                throw new OptionException($"{name}: not valid JSON (a text holds half of a surrogate pair)");
+            }
         }
+    }
+
+    private List<(LaunchSetting, object)> ReadSettings(JsonElement root, string name, string path)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new OptionException($"{name}: must hold one JSON object");
+        var values = new List<(LaunchSetting, object)>();
+        foreach (var property in root.EnumerateObject())
+        {
+            var setting = _settings.FirstOrDefault(s => s.Key == property.Name) ?? throw new OptionException($"{name}: unknown setting \"{property.Name}\"");
+            try
+            {
+                values.Add((setting, setting.Read(property.Value, Path.GetDirectoryName(Path.GetFullPath(path))!)));
+            }
+            catch (OptionException e)
+            {
+                throw new OptionException($"{name}: \"{property.Name}\": {e.Message}");
+            }
+        }
+        return values;
     }
 
     /// <summary>The --help text: the player's options, then every launch setting with its default.</summary>

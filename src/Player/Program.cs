@@ -74,12 +74,15 @@ internal static class Program
     {
         // The one place that chooses the backend.
         using IBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+        IntegratedServers? servers = null;
         try
         {
+            servers = IntegratedServers.Start(cdn: !options.Gives(nameof(Launch.cdn)), game: !options.Gives(nameof(Launch.gameServer)));
             var loop = new EngineLoop(backend);
             loop.Open(new WindowSettings("Game client", 1280, 720, Resizable: true, TargetFrameRate: 60));
-            loop.Drawing2D += new DeveloperOverlay(() => Options.logLevel).Draw;
-            Scenes.RegisterBuildScene(0, "Launch", _ => CreateLaunch(options));
+            loop.Drawing2D += new DeveloperOverlay(() => Options.logLevel, () => LaunchStatus.Step, () => ResourceManager.BytesDownloaded).Draw;
+            Bootstrap.SetUpStaticSecret();
+            Scenes.RegisterBuildScene(0, "Launch", _ => CreateLaunch(options, servers));
             Scenes.Load(0);
             EngineLog.Info($"player: {backend.Name} backend, {(options.Frames is { } n ? $"{n} frames" : "until quit")}");
             loop.Run(options.Frames ?? 0);
@@ -87,6 +90,12 @@ internal static class Program
             {
                 backend.SaveScreenshot(path);
                 EngineLog.Info($"player: screenshot written to {Path.GetFullPath(path)}");
+            }
+            // A run of a fixed length is a check: a start-up that failed fails it.
+            if (options.Frames is not null && LaunchStatus.Failure is { } failure)
+            {
+                error.WriteLine($"player: the start-up failed: {failure}");
+                return Failed;
             }
             return 0;
         }
@@ -97,14 +106,20 @@ internal static class Program
             error.WriteLine($"player: {e.Message}");
             return Failed;
         }
+        finally
+        {
+            servers?.Dispose();
+        }
     }
 
     // The launch object is built inactive so that its settings are in place before it first becomes active.
-    private static void CreateLaunch(PlayerOptions options)
+    private static void CreateLaunch(PlayerOptions options, IntegratedServers servers)
     {
         var launchObject = new SceneObject("Launch");
         launchObject.SetActive(false);
-        options.ApplyTo(launchObject.AddComponent<Launch>());
+        var launch = launchObject.AddComponent<Launch>();
+        options.ApplyTo(launch);
+        servers.ApplyTo(launch);
         launchObject.SetActive(true);
     }
 }

@@ -15,6 +15,8 @@ public class JsonImportTests
             data.Add(provider, """{"name":"a","name":"b"}""");
             data.Add(provider, "{\"name\":\"a\xff\"}");
             data.Add(provider, "{\"na\xffme\":\"a\"}");
+            data.Add(provider, """{"name":"a\ud800"}""");
+            data.Add(provider, """{"objects":[{"na\udc00me":1}]}""");
         }
         return data;
     }

@@ -59,7 +59,7 @@ public sealed class MainThreadTests
         {
             var worker = await Task.Run(() =>
             {
-                suspended.Wait();
+                Assert.True(suspended.Wait(TimeSpan.FromSeconds(60)));
                 return Environment.CurrentManagedThreadId;
             });
             seen.Add(worker);
@@ -95,5 +95,23 @@ public sealed class MainThreadTests
         d.Queue.Pump();
         Assert.True(sender.Join(TimeSpan.FromSeconds(60)));
         Assert.Equal(main, ranOn);
+    }
+
+    [Fact]
+    public void Send_from_another_thread_gives_up_with_an_error_when_the_main_thread_never_runs_it()
+    {
+        using var d = new FrameDriver();
+        var bounded = new MainThreadContext(d.Queue) { SendTimeout = TimeSpan.FromMilliseconds(50) };
+        Exception? failure = null;
+        var ran = false;
+        var sender = new Thread(() => failure = Record.Exception(() => bounded.Send(_ => ran = true, null)));
+
+        sender.Start();
+        Assert.True(sender.Join(TimeSpan.FromSeconds(60)));
+
+        Assert.IsType<TimeoutException>(failure);
+        // The work stays queued and runs when the main thread gets to it, with nobody waiting.
+        d.Queue.Pump();
+        Assert.True(ran);
     }
 }

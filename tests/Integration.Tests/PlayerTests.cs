@@ -7,21 +7,25 @@ public sealed class PlayerTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [PlayerWindowFact]
-    public void A_windowed_run_writes_a_screenshot_of_the_frame_with_the_overlay()
+    public void The_first_command_starts_up_integrated_and_shows_the_game_with_the_overlay()
     {
-        var shot = Path.Combine(_folder, "shots", "frame.png");
-        var run = PlayerProcess.Run(_folder, PlayerProcess.Screen.Window, "--frames", "30", "--screenshot", shot);
+        var shot = Path.Combine(_folder, "shots", "start.png");
+        var run = PlayerProcess.Run(_folder, PlayerProcess.Screen.Window, "--frames", "600", "--screenshot", shot);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         var png = PngImage.Load(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
         (byte, byte, byte, byte) black = (0, 0, 0, 255);
-        // The overlay's panel and its light text in the top-left corner; the rest of the frame is the clear colour.
+        // The overlay's panel and its light text in the top-left corner.
         Assert.NotEqual(black, png[10, 10]);
         Assert.True(png.Count(8, 8, 200, 100, p => p.G > 150) > 50, "overlay text");
-        Assert.Equal(0, png.Count(300, 150, 980, 570, p => p != black));
-        var log = Assert.Single(Directory.GetFiles(Path.Combine(_folder, "GameClient", "logs")));
-        Assert.Contains("屏幕分辨率：1280x720", File.ReadAllText(log), StringComparison.Ordinal);
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(_folder, "GameClient", "logs"))));
+        var order = new[] { "SetUpStaticSecret begin", "SetUpStaticSecret end", "屏幕分辨率：1280x720", "isDebug:True", "cdn:http://127.0.0.1:", "Archive Init", "不需要更新!", "ZD.LoadingRoot.Start", "ZD.Game.Start" }
+            .Select(line => log.IndexOf(line, StringComparison.Ordinal)).ToList();
+        Assert.DoesNotContain(-1, order);
+        Assert.Equal(order.Order(), order);
+        // One line for the missing sound card, none from the sound library.
+        Assert.DoesNotContain("ALSA", run.Output + run.Error, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -22,6 +22,7 @@ public class DiagnosticTests
         { "a field order used twice", Registry + "[Message(1)]\npublic partial class M { [Field(1)] public int a; [Field(1)] public int {|ZDM003:b|}; }" },
         { "a class that is not partial", Registry + "[Message(1)]\npublic class {|ZDM004:M|} : IMessage { public override int __id() => 1; public override void __read(ByteBuffer DATA) { } public override void __write(ByteBuffer DATA) { } public override IMessage __clone() => this; }" },
         { "a generic class", Registry + "[Message(1)]\npublic partial class {|ZDM004:M|}<T> { }" },
+        { "a record", Registry + "[Message(1)]\npublic partial record {|ZDM004:M|} { }" },
         { "a class inside a type that is not partial", Registry + "public class Outer\n{\n    [Message(1)]\n    public partial class {|ZDM004:M|} { }\n}" },
         { "a message that embeds itself", Registry + "[Message(1)]\npublic partial class Node { [Field(1)] public Node {|ZDM005:next|}; }" },
         { "a message that embeds itself through a pair", Registry + "[Message(1)]\npublic partial class Node { [Field(1)] public Pair<int, Node> {|ZDM005:link|}; }" },
@@ -35,6 +36,22 @@ public class DiagnosticTests
         { "a registry that is not static", "[MessageRegistry]\npublic partial class {|ZDM008:Registry|};\n" + Item },
         { "a readonly field", Registry + "[Message(1)]\npublic partial class M { [Field(1)] public readonly int {|ZDM009:id|}; }" },
     };
+
+    [Fact]
+    public async Task An_unsupported_type_is_named_with_the_reason()
+    {
+        var test = new GeneratorHarness.Test(GeneratorHarness.Usings + Registry +
+            "[Message(1)]\npublic partial class M { [Field(1)] public List<List<List<List<int>>>> {|#0:deep|}; }")
+        {
+            TestBehaviors = TestBehaviors.SkipGeneratedSourcesCheck,
+        };
+        test.ExpectedDiagnostics.Add(new DiagnosticResult("ZDM001", Microsoft.CodeAnalysis.DiagnosticSeverity.Error).WithLocation(0)
+            .WithMessage("Field 'deep' of message 'M' has type 'List<List<List<List<int>>>>', which the archive cannot encode: List<int> cannot stand there: "
+                + "the archive's containers are List of an element, a Pair, a List or a Dictionary of elements, or a List of Lists of elements, Pairs or "
+                + "Dictionaries of elements; Dictionary of an element, a Pair, a List of elements, or a Dictionary of elements, Pairs, Lists of elements or "
+                + "Dictionaries of elements"));
+        await test.RunAsync();
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]

@@ -69,6 +69,39 @@ public class GeneratedTextTests
         Assert.Equal(7u, ask.GetProperty("Command", BindingFlags.Public | BindingFlags.Static)!.GetValue(null));
     }
 
+    [Fact]
+    public void Fields_named_like_keywords_or_the_hooks_parameters_still_round_trip()
+    {
+        var assembly = GeneratorHarness.Load(GeneratorHarness.Usings + """
+            [MessageRegistry]
+            public static partial class Names;
+
+            [Message(0x0B01_0009)]
+            public partial class Odd
+            {
+                [Field(1)] public int O;
+                [Field(2)] public string DATA;
+                [Field(3)] public int @class;
+                [Field(4)] public Odd? @event;
+            }
+            """);
+        var odd = assembly.GetType("Odd")!;
+        var message = (IMessage)Activator.CreateInstance(odd)!;
+        odd.GetField("O")!.SetValue(message, 1);
+        odd.GetField("DATA")!.SetValue(message, "d");
+        odd.GetField("class")!.SetValue(message, 3);
+
+        var copy = message.__clone();
+        using var buf = new ByteBuffer(0);
+        copy.__write(buf);
+        Assert.Equal("01000000" + "0164" + "03000000" + "00000000", Convert.ToHexString(buf.toBytes(0, -1)));
+        var read = (IMessage)Activator.CreateInstance(odd)!;
+        buf.seekFromBeg(0);
+        read.__read(buf);
+        Assert.Equal("d", odd.GetField("DATA")!.GetValue(read));
+        Assert.Equal(3, odd.GetField("class")!.GetValue(read));
+    }
+
     private static class Expected
     {
         public const string Ask = """

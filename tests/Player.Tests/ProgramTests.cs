@@ -15,7 +15,7 @@ public sealed class ProgramTests : PlayerRunFolder
             "--log-level", "--launch-ui", "--cdn", "--game-channel-id", "--version", "--open-issm", "--debug", "--tishen",
             "--ios-tishen", "--auto-create-role", "--use-local", "--test", "--debug-offset-top", "--open-res-record",
             "--reuse-last-record", "--test-new", "--language", "--limit-login", "--record-ui", "--use-small-bg",
-            "--client-dev", "--open-down-load", "--profiling-memory", "--code-public-key",
+            "--client-dev", "--open-down-load", "--profiling-memory", "--code-public-key", "--game-server",
         ], LaunchSetting.Of(typeof(Launch)).Select(s => s.Option));
     }
 
@@ -38,6 +38,7 @@ public sealed class ProgramTests : PlayerRunFolder
     [InlineData("{\"logLevel\": 2", "not valid JSON (line 1)")]
     [InlineData("{\"cdn\": \"http://x\xff\"}", "not valid JSON (the text is not UTF-8)")]
     [InlineData("{\"cd\xffn\": \"http://x\"}", "not valid JSON (the text is not UTF-8)")]
+    [InlineData("{\"cdn\": \"http://x\\ud800\"}", "not valid JSON (a text holds half of a surrogate pair)")]
     public void A_malformed_settings_file_stops_the_player_before_it_starts(string text, string reason)
     {
         // \xff stands for the single byte 0xFF, never valid UTF-8.

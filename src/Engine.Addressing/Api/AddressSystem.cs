@@ -378,11 +378,8 @@ public sealed class AddressSystem : IDisposable
         return await Task.Run(() => Resources.Fetcher.GetBytesAsync(request, maxBytes));
     }
 
-    private ContentCatalog LoadStartingCatalog(ContentSettingsCatalog? entry)
+    private ContentCatalog LoadStartingCatalog(ContentSettingsCatalog entry)
     {
-        // The file is outside input: a null entry is a format error like a nameless one.
-        if (entry is null || string.IsNullOrEmpty(entry.Name) || (string.IsNullOrEmpty(entry.BuiltIn) && string.IsNullOrEmpty(entry.RemoteId)))
-            throw new CatalogFormatException($"{ContentSettings.FileName}: a catalog needs a name and a built-in copy or remote id");
         if (!string.IsNullOrEmpty(entry.RemoteId))
         {
             var slot = CacheSlotOf(entry.RemoteId) + ".json";
@@ -406,18 +403,27 @@ public sealed class AddressSystem : IDisposable
         return ContentCatalog.Parse(File.ReadAllBytes(builtIn), Resources.Importers, builtIn, string.IsNullOrEmpty(entry.RemoteId) ? null : entry.RemoteId);
     }
 
-    private static ContentSettings? ReadSettings(string path)
+    /// <summary>The built-in settings, or none when the file is missing; a file that does not fit throws <see cref="CatalogFormatException"/>.</summary>
+    internal static ContentSettings? ReadSettings(string path)
     {
         if (!File.Exists(path))
             return null;
+        ContentSettings? settings;
         try
         {
-            return JsonSerializer.Deserialize(File.ReadAllBytes(path), CatalogJson.Default.ContentSettings);
+            settings = JsonSerializer.Deserialize(File.ReadAllBytes(path), CatalogJson.Default.ContentSettings);
         }
         catch (JsonException ex)
         {
             throw new CatalogFormatException($"{path} is not valid JSON: {ex.Message}", ex);
         }
+        // The file is outside input: a null entry is a format error like a nameless one.
+        foreach (var entry in settings?.Catalogs ?? [])
+        {
+            if (entry is null || string.IsNullOrEmpty(entry.Name) || (string.IsNullOrEmpty(entry.BuiltIn) && string.IsNullOrEmpty(entry.RemoteId)))
+                throw new CatalogFormatException($"{ContentSettings.FileName}: a catalog needs a name and a built-in copy or remote id");
+        }
+        return settings;
     }
 
     private string CacheSlotOf(string remoteId)

@@ -138,6 +138,11 @@ public sealed class ResourceManager : IDisposable
         return new AssetHandle<T>(op);
     }
 
+    private static long _bytesDownloaded;
+
+    /// <summary>Bundle bytes received from the network by every resource manager of the process.</summary>
+    public static long BytesDownloaded => Interlocked.Read(ref _bytesDownloaded);
+
     /// <summary>Starts an operation of the caller's own (catalog work, groups of loads) on the main context.</summary>
     internal AssetHandle<T> Start<T>(string name, Func<AssetOperation, Task<object?>> body, bool now = false)
     {
@@ -390,6 +395,7 @@ public sealed class ResourceManager : IDisposable
 
         public void Report(long bytes)
         {
+            Interlocked.Add(ref _bytesDownloaded, bytes);
             lock (_watchers)
             {
                 _received += bytes;

@@ -18,11 +18,33 @@ internal static class JsonAsset
             throw context.Error("malformed JSON: the text is not valid UTF-8");
         try
         {
-            return JsonNode.Parse(context.Bytes, documentOptions: _options) as JsonObject ?? throw context.Error("expected a JSON object");
+            var root = JsonNode.Parse(context.Bytes, documentOptions: _options) as JsonObject ?? throw context.Error("expected a JSON object");
+            RequireDecodable(root);
+            return root;
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             throw context.Error($"malformed JSON: {ex.Message}", ex);
+        }
+    }
+
+    // Names and texts are decoded on first use, and an escaped half of a surrogate pair only fails there: decode
+    // all of them now, where the failure can still name the asset.
+    private static void RequireDecodable(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, child) in o)
+                    RequireDecodable(child);
+                break;
+            case JsonArray a:
+                foreach (var child in a)
+                    RequireDecodable(child);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                _ = v.GetValue<string>();
+                break;
         }
     }
 

@@ -16,7 +16,7 @@ public sealed class WebSocketClient : IDisposable
     /// <summary>Close status reported when the connection ended without a close handshake.</summary>
     public const int AbnormalClosure = 1006;
 
-    private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan _closeTimeout = TimeSpan.FromSeconds(5);
 
     private readonly Uri _uri;
     private readonly MainThreadQueue _events;
@@ -212,7 +212,7 @@ public sealed class WebSocketClient : IDisposable
                 {
                     await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", _stop.Token).ConfigureAwait(false);
                     // A peer that never answers the close must not keep the connection forever.
-                    Cancel(CloseTimeout);
+                    Cancel(_closeTimeout);
                     return;
                 }
                 try

@@ -109,8 +109,9 @@ public sealed class DesktopSdk : INativeClass, IDisposable
             }
             return new DesktopSdk(receiver, sdkParams, userBindInfo, answers);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
+            // The second: a text with an escaped half of a surrogate pair, which fails only when it is read.
             throw new NativeCallException($"not valid JSON ({ex.Message})", ex);
         }
     }

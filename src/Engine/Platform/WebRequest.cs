@@ -33,6 +33,9 @@ public sealed class WebRequest
 
     public int MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
 
+    /// <summary>A "Content-Type" header to send, with an empty body for a GET; none when null.</summary>
+    public string? ContentType { get; set; }
+
     public static Task<WebResponse> GetAsync(string url, CancellationToken cancellationToken = default) => new WebRequest(url).SendAsync(cancellationToken);
 
     /// <summary>Sends the request; throws <see cref="ArgumentException"/> at once when <see cref="Url"/> is not an absolute http or https URL.</summary>
@@ -41,6 +44,11 @@ public sealed class WebRequest
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException($"\"{Url}\" is not an absolute http or https URL", nameof(Url));
         var request = new HttpRequestMessage(new HttpMethod(Method), uri);
+        if (ContentType is not null)
+        {
+            request.Content = new ByteArrayContent([]);
+            request.Content.Headers.TryAddWithoutValidation("Content-Type", ContentType);
+        }
         var done = new TaskCompletionSource<WebResponse>();
         _ = TransferAsync(request, Timeout, MaxResponseBytes, done, cancellationToken);
         return done.Task;

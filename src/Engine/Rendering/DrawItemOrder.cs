@@ -9,7 +9,6 @@ internal sealed class DrawItemOrder : IComparer<DrawItem>
     {
         if (a.Queue != b.Queue)
             return a.Queue.CompareTo(b.Queue);
-        var byDistance = a.Queue <= LastOpaqueQueue ? a.Distance.CompareTo(b.Distance) : b.Distance.CompareTo(a.Distance);
-        return byDistance != 0 ? byDistance : a.Order.CompareTo(b.Order);
+        return a.Queue <= LastOpaqueQueue ? a.Distance.CompareTo(b.Distance) : b.Distance.CompareTo(a.Distance);
     }
 }

@@ -18,6 +18,9 @@ public interface IRenderDevice : IDisposable
     /// <summary>Size of the screen's drawable area in pixels.</summary>
     (int Width, int Height) ScreenSize { get; }
 
+    /// <summary>Whether one draw can place many copies of a mesh (see <see cref="InstancedMeshRenderer"/>).</summary>
+    bool SupportsInstancing => false;
+
     /// <summary>Whether render textures of the format can be made and drawn into on this device.</summary>
     bool SupportsFormat(RenderTextureFormat format);
 

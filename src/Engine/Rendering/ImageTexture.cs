@@ -1,8 +1,9 @@
 namespace Engine;
 
 /// <summary>
-/// A decoded image: RGBA8 pixels, top row first, as the importer decodes it without the GPU. The device
-/// uploads it on first use; an image that is not kept readable drops its pixels once uploaded.
+/// A decoded image: RGBA8 pixels, top row first, as the importer decodes it without the GPU; or, for data
+/// the shaders read texel by texel (baked bone matrices), RGBA half floats in the order given (first row at
+/// v = 0). The device uploads it on first use; an image that is not kept readable drops its pixels once uploaded.
 /// </summary>
 public sealed class ImageTexture : Texture
 {
@@ -10,14 +11,29 @@ public sealed class ImageTexture : Texture
     private byte[]? _pixels;
 
     public ImageTexture(string name, int width, int height, byte[] pixels, bool keepReadable = true)
+        : this(name, width, height, pixels, halfFloat: false, keepReadable)
+    {
+    }
+
+    private ImageTexture(string name, int width, int height, byte[] pixels, bool halfFloat, bool keepReadable)
         : base(name, width, height)
     {
         ArgumentNullException.ThrowIfNull(pixels);
-        if (pixels.LongLength != (long)width * height * 4)
-            throw new ArgumentException($"{width}x{height} RGBA8 needs {(long)width * height * 4} bytes, got {pixels.LongLength}", nameof(pixels));
+        IsHalfFloat = halfFloat;
+        if (pixels.LongLength != (long)width * height * BytesPerPixel)
+            throw new ArgumentException($"{width}x{height} {(halfFloat ? "RGBA16F" : "RGBA8")} needs {(long)width * height * BytesPerPixel} bytes, got {pixels.LongLength}", nameof(pixels));
         _pixels = pixels;
         IsReadable = keepReadable;
     }
+
+    /// <summary>Texels of four half floats (8 bytes each), first row first, sampled without filtering or mips.</summary>
+    public static ImageTexture HalfFloatData(string name, int width, int height, byte[] texels) =>
+        new(name, width, height, texels, halfFloat: true, keepReadable: true) { Filter = FilterMode.Point, Wrap = WrapMode.Clamp };
+
+    /// <summary>Four half floats per texel rather than four bytes.</summary>
+    public bool IsHalfFloat { get; }
+
+    public int BytesPerPixel => IsHalfFloat ? 8 : 4;
 
     /// <summary>A 1x1 texture of one colour.</summary>
     public static ImageTexture Solid(string name, Color color)
@@ -47,8 +63,8 @@ public sealed class ImageTexture : Texture
     public void SetPixels(byte[] pixels)
     {
         ArgumentNullException.ThrowIfNull(pixels);
-        if (pixels.Length != Width * Height * 4)
-            throw new ArgumentException($"{Width}x{Height} RGBA8 needs {Width * Height * 4} bytes, got {pixels.Length}", nameof(pixels));
+        if (pixels.Length != Width * Height * BytesPerPixel)
+            throw new ArgumentException($"{Width}x{Height} needs {Width * Height * BytesPerPixel} bytes, got {pixels.Length}", nameof(pixels));
         _pixels = pixels;
         IsReadable = true;
         Version++;

@@ -14,6 +14,9 @@ public abstract class Renderer : Component
     private Material?[] _materials = [];
     private bool[] _isCopy = [];
     private int _index = -1;
+    private Bounds _worldBounds;
+    private Bounds _boundsOf;
+    private int _boundsVersion = -1;
 
     /// <summary>Enabled renderers on active objects.</summary>
     public static IReadOnlyList<Renderer> All => _all;
@@ -81,8 +84,25 @@ public abstract class Renderer : Component
     /// <summary>Values that override the materials' for this renderer only.</summary>
     public PropertyBlock? PropertyBlock { get; set; }
 
-    /// <summary>The mesh's bounds placed in the world.</summary>
-    public virtual Bounds WorldBounds => Mesh is { } mesh ? mesh.Bounds.Transform(Transform.LocalToWorld) : new Bounds(Transform.Position, Vector3.Zero);
+    /// <summary>The mesh's bounds placed in the world; kept while neither the placement nor the mesh's bounds change.</summary>
+    public virtual Bounds WorldBounds
+    {
+        get
+        {
+            var transform = Transform;
+            if (Mesh is not { } mesh)
+                return new Bounds(transform.Position, Vector3.Zero);
+            var local = mesh.Bounds;
+            // A placement change always moves the version on, so an equal version means the same placement.
+            if (transform.WorldVersion != _boundsVersion || local != _boundsOf)
+            {
+                _worldBounds = local.Transform(transform.LocalToWorld);
+                _boundsOf = local;
+                _boundsVersion = transform.WorldVersion;
+            }
+            return _worldBounds;
+        }
+    }
 
     internal ReadOnlySpan<Material?> DrawMaterials => _materials;
 

@@ -15,10 +15,9 @@ public static class SceneRendering
     private static readonly int _mainTexId = PropertyNames.ToId("_MainTex");
     private static readonly int _cameraDepthTextureId = PropertyNames.ToId("_CameraDepthTexture");
     private static readonly List<Camera> _cameras = [];
-    private static readonly DrawItemOrder _order = new();
     // The draw list and matrices of the camera being drawn; a camera drawn from another's callbacks gets its own.
-    private static readonly Stack<(List<DrawItem> Items, DrawContext Context)> _spare = new();
-    private static List<DrawItem> _items = [];
+    private static readonly Stack<(DrawList Items, DrawContext Context)> _spare = new();
+    private static DrawList _items = new();
     private static DrawContext _cameraContext = new();
     private static readonly DrawContext _plainContext = new();
     private static readonly PropertyBlock _blitProperties = new();
@@ -201,7 +200,7 @@ public static class SceneRendering
             return;
         }
         var outer = (_items, _cameraContext);
-        (_items, _cameraContext) = _spare.TryPop(out var spare) ? spare : ([], new DrawContext());
+        (_items, _cameraContext) = _spare.TryPop(out var spare) ? spare : (new DrawList(), new DrawContext());
         try
         {
             DrawCamera(device, camera, asked);
@@ -228,6 +227,13 @@ public static class SceneRendering
         Cull(camera);
 
         camera.NotifyBeforeRender();
+        // The pre-render step may change the camera's target (a frame buffer switching textures); draw into the new one.
+        if ((camera.TargetTexture is { IsDestroyed: false } changed ? changed : null) is var after && after != target)
+        {
+            if ((after is null) != (target is null))
+                _cameraContext.SetCamera(camera, camera.WorldToCamera, camera.GpuProjection(after is not null));
+            target = after;
+        }
         var viewport = Viewport(camera, device, target);
         Bind(device, target, viewport);
         switch (camera.ClearMode)
@@ -290,6 +296,7 @@ public static class SceneRendering
         return new IntRect(x, y, Math.Max(0, right - x), Math.Max(0, top - y));
     }
 
+    // Cheap tests first: layer and bounds come before the mesh, materials and placement are read.
     private static void Cull(Camera camera)
     {
         _items.Clear();
@@ -300,24 +307,27 @@ public static class SceneRendering
         var replacement = camera.ReplacementShader is { IsDestroyed: false } r ? r : null;
         var tag = camera.ReplacementTag;
         var renderers = Renderer.All;
+        var culled = 0;
+        var visible = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
-            var mesh = renderer.Mesh;
-            if ((mask & (1 << renderer.SceneObject.Layer)) == 0 || mesh is null)
+            if ((mask & (1 << renderer.SceneObject.Layer)) == 0)
             {
-                Stats.CulledRenderers++;
+                culled++;
                 continue;
             }
             var bounds = renderer.WorldBounds;
-            if (!InFrustum(bounds))
+            if (!InFrustum(bounds) || renderer.Mesh is not { } mesh)
             {
-                Stats.CulledRenderers++;
+                culled++;
                 continue;
             }
             var drawn = false;
             var materials = renderer.DrawMaterials;
             var count = Math.Min(materials.Length, mesh.SubMeshCount);
+            var distance = Vector3.Dot(bounds.Center - position, forward);
+            var model = default(Matrix4x4);
             for (var s = 0; s < count; s++)
             {
                 if (materials[s] is not { IsDestroyed: false } material)
@@ -326,24 +336,27 @@ public static class SceneRendering
                 var level = replacement is null ? shader.ActiveLevel : replacement.LevelForTag(tag, tag.Length == 0 ? null : shader.ActiveLevel?.Tag(tag));
                 if (level is null)
                     continue;
-                _items.Add(new DrawItem
-                {
-                    Renderer = renderer,
-                    Material = material,
-                    Level = level,
-                    SubMesh = s,
-                    Queue = material.RenderQueue,
-                    Distance = Vector3.Dot(bounds.Center - position, forward),
-                    Order = _items.Count,
-                });
+                ref var item = ref _items.Add();
+                item.Renderer = renderer;
+                item.Mesh = mesh;
+                item.Material = material;
+                item.Level = level;
+                if (!drawn)
+                    model = renderer.Transform.LocalToWorld;
+                item.Model = model;
+                item.SubMesh = s;
+                item.Queue = material.RenderQueue;
+                item.Distance = distance;
                 drawn = true;
             }
             if (drawn)
-                Stats.VisibleRenderers++;
+                visible++;
             else
-                Stats.CulledRenderers++;
+                culled++;
         }
-        _items.Sort(_order);
+        Stats.CulledRenderers += culled;
+        Stats.VisibleRenderers += visible;
+        _items.Sort();
     }
 
     // Draws the opaque run (from the start) or the transparent one; returns where the transparent run begins.
@@ -352,12 +365,12 @@ public static class SceneRendering
         var i = start;
         for (; i < _items.Count; i++)
         {
-            var item = _items[i];
+            ref var item = ref _items[i];
             if (opaque && item.Queue > DrawItemOrder.LastOpaqueQueue)
                 break;
             var renderer = item.Renderer;
             var lightmap = SceneLighting.Lightmap(renderer.LightmapIndex);
-            DrawLevel(device, renderer.Mesh!, item.SubMesh, renderer.Transform.LocalToWorld, item.Material, item.Level, -1, renderer.PropertyBlock, null, lightmap, renderer.LightmapScaleOffset, _cameraContext, renderer);
+            DrawLevel(device, item.Mesh, item.SubMesh, item.Model, item.Material, item.Level, -1, renderer.PropertyBlock, null, lightmap, renderer.LightmapScaleOffset, _cameraContext, renderer);
         }
         return i;
     }
@@ -369,11 +382,12 @@ public static class SceneRendering
         device.Clear(false, true, Color.Clear, 1f);
         var depth = BuiltinShaders.DepthMaterial;
         var level = depth.Shader.ActiveLevel!;
-        foreach (var item in _items)
+        for (var i = 0; i < _items.Count; i++)
         {
+            ref var item = ref _items[i];
             if (item.Queue > DrawItemOrder.LastOpaqueQueue)
                 break;
-            DrawLevel(device, item.Renderer.Mesh!, item.SubMesh, item.Renderer.Transform.LocalToWorld, depth, level, -1, null, null, null, default, _cameraContext, item.Renderer);
+            DrawLevel(device, item.Mesh, item.SubMesh, item.Model, depth, level, -1, null, null, null, default, _cameraContext, item.Renderer);
         }
         ShaderGlobals.SetTexture(_cameraDepthTextureId, texture);
         return texture;

@@ -24,6 +24,19 @@ public static class ShaderBuiltins
     /// </summary>
     public const string Bones = "e_Bones";
 
+    /// <summary>
+    /// Instanced draws (<see cref="InstancedMeshRenderer"/>): vertex stages that call <c>e_InstanceModel()</c> and
+    /// <c>e_InstanceData()</c> get each copy's placement and values, from per-instance inputs when the device draws
+    /// all copies at once and from these uniforms when it draws them one by one.
+    /// </summary>
+    public const string InstanceModel = "a_InstanceModel";
+
+    public const string InstanceData = "a_InstanceData";
+
+    public const string InstanceDataUniform = "e_InstanceValues";
+
+    public const string InstanceModelUniform = "e_InstanceModelUniform";
+
     public const string Model = "e_Model";
     public const string View = "e_View";
     public const string Projection = "e_Projection";

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Engine;
 
@@ -14,6 +15,9 @@ internal static class ShaderJson
 
     public static Shader Parse(ReadOnlySpan<byte> utf8, string? fallbackName)
     {
+        // Strings are decoded only when read, where bad UTF-8 would escape as a bare exception.
+        if (!Utf8.IsValid(utf8))
+            throw new ShaderFormatException($"Shader \"{fallbackName ?? "(unnamed)"}\": not valid JSON (the text is not UTF-8)");
         JsonDocument document;
         try
         {
@@ -25,16 +29,34 @@ internal static class ShaderJson
         }
         using (document)
         {
-            var root = document.RootElement;
-            var name = fallbackName ?? "(unnamed)";
-            if (root.ValueKind != JsonValueKind.Object)
-                throw Error(name, "", "the description must be a JSON object");
-            if (root.TryGetProperty("name", out var nameElement))
-                name = nameElement.ValueKind == JsonValueKind.String && nameElement.GetString() is { Length: > 0 } n ? n : throw Error(name, "name", "must be a non-empty string");
-            else if (fallbackName is null)
-                throw Error(name, "name", "is missing");
-            var reader = new Reader(name);
-            return reader.Shader(root);
+            try
+            {
+                return Read(document.RootElement, fallbackName);
+            }
+            catch (InvalidOperationException ex)
+            {
+                // A text with an escaped half of a surrogate pair fails only when it is read.
+                throw new ShaderFormatException($"Shader \"{fallbackName ?? "(unnamed)"}\": not valid JSON ({ex.Message})", ex);
+            }
+        }
+    }
+
+    private static Shader Read(JsonElement root, string? fallbackName)
+    {
+        var name = fallbackName ?? "(unnamed)";
+        if (root.ValueKind != JsonValueKind.Object)
+            throw Error(name, "", "the description must be a JSON object");
+        if (root.TryGetProperty("name", out var nameElement))
+            name = nameElement.ValueKind == JsonValueKind.String && nameElement.GetString() is { Length: > 0 } n ? n : throw Error(name, "name", "must be a non-empty string");
+        else if (fallbackName is null)
+            throw Error(name, "name", "is missing");
+        try
+        {
+            return new Reader(name).Shader(root);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new ShaderFormatException($"Shader \"{name}\": not valid JSON ({ex.Message})", ex);
         }
     }
 

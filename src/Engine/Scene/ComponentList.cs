@@ -12,6 +12,7 @@ internal sealed class ComponentList(int slot)
     private Component?[] _items = new Component?[16];
     private int _count;
     private int _holes;
+    private int _walking;
 
     public int Count => _count;
 
@@ -67,30 +68,40 @@ internal sealed class ComponentList(int slot)
 
     /// <summary>
     /// Calls the phase's callback on every started, enabled and active component that was in the list when
-    /// the walk began. A failing callback is logged and the walk goes on with the next component; the
-    /// guard sits around the walk rather than each call, so the common path is a plain virtual call.
+    /// the walk began. A failing callback is logged and the walk goes on with the next component. The guard
+    /// sits around the walk rather than each call, and the walk itself is a method without one, so its loop
+    /// stays in registers and the common path is a plain virtual call.
     /// </summary>
     public void Run<TPhase>() where TPhase : IComponentPhase
     {
         var count = _count;
-        var i = 0;
-        while (i < count)
+        var next = 0;
+        while (next < count)
         {
-            Component? current = null;
             try
             {
-                for (; i < count; i++)
-                {
-                    current = _items[i];
-                    if (current is { InPhases: true })
-                        TPhase.Invoke(current);
-                }
+                next = Walk<TPhase>(next, count);
             }
             catch (Exception ex)
             {
-                current?.LogFailure(TPhase.Callback, ex);
-                i++;
+                _items[_walking]?.LogFailure(TPhase.Callback, ex);
+                next = _walking + 1;
             }
         }
+    }
+
+    private int Walk<TPhase>(int from, int count) where TPhase : IComponentPhase
+    {
+        for (var i = from; i < count; i++)
+        {
+            // Read through the field each time: a callback may grow the array, and removals mark holes in the current one.
+            var c = _items[i];
+            if (c is { InPhases: true })
+            {
+                _walking = i;
+                TPhase.Invoke(c);
+            }
+        }
+        return count;
     }
 }

@@ -140,6 +140,9 @@ public sealed class Transform
     /// <summary>The world scale, read axis by axis; exact while no ancestor combines rotation with uneven scale.</summary>
     public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
 
+    /// <summary>Changes whenever the world placement may have changed, so caches of values derived from it know when to refresh.</summary>
+    internal int WorldVersion { get; private set; }
+
     public Matrix4x4 LocalToWorld
     {
         get
@@ -305,6 +308,7 @@ public sealed class Transform
         if (_worldDirty)
             return;
         _worldDirty = _inverseDirty = true;
+        WorldVersion++;
         foreach (var child in _children)
             child.Invalidate();
     }

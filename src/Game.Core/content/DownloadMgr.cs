@@ -21,6 +21,9 @@ public static class DownloadMgr
     /// <summary>Keys of every location the catalog update produced; emptied at the end of each update.</summary>
     internal static List<string> _updateResKeys = [];
 
+    /// <summary>Why the last start-up update failed, on one line; null when it did not.</summary>
+    public static string? lastFailure;
+
     /// <summary>Prefix of the URLs of the on-device bundle lists.</summary>
     public static string WWWProtoHead = "";
 
@@ -31,6 +34,7 @@ public static class DownloadMgr
     {
         ArgumentNullException.ThrowIfNull(callback);
         percent = 0;
+        lastFailure = null;
         if (Options.openDowLoad)
         {
             LoaderMgr.AddRoutine(CheckUpdateRoutine(callback));
@@ -62,7 +66,7 @@ public static class DownloadMgr
             catch (Exception ex)
             {
                 Log.Error("Content update failed: " + ex);
-                run.error = true;
+                run.Fail("The content update failed: " + ex.Message);
                 moved = false;
             }
             if (!moved)
@@ -88,7 +92,7 @@ public static class DownloadMgr
             var init = Addresses.Initialize();
             yield return init.Task;
             if (!Initialized(init))
-                error = true;
+                Fail("The content catalogs could not be read: " + init.Error?.Message);
 
             _check = Addresses.CheckForCatalogUpdates(autoRelease: false);
             yield return _check.Task;
@@ -99,7 +103,8 @@ public static class DownloadMgr
                 var url = WWWProtoHead + Addresses.LocalRuntimePath + "/" + CDN.PlatformName + "/" + file;
                 var request = Get(url);
                 yield return request;
-                var (body, failure) = request.Result;
+                // The routine resumes once the request has finished, so this reads a result and waits for nothing.
+                var (body, failure) = request.GetAwaiter().GetResult();
                 Log.Special(list + " bundleCacheFileURL:" + url);
                 Log.Special(list + " bundleCacheFileContent:" + body);
                 if (failure is null && ParseList(body, out var names, out failure))
@@ -114,7 +119,7 @@ public static class DownloadMgr
             if (_check.Status != AssetStatus.Succeeded)
             {
                 Log.Error("获取更新失败!");
-                error = true;
+                Fail("The content update check failed: " + _check.Error?.Message);
                 yield break;
             }
 
@@ -130,7 +135,7 @@ public static class DownloadMgr
 
             if (_update.Status != AssetStatus.Succeeded)
             {
-                error = true;
+                Fail("The content catalogs could not be updated: " + _update.Error?.Message);
                 yield break;
             }
             foreach (var catalog in _update.Result!)
@@ -143,7 +148,7 @@ public static class DownloadMgr
             {
                 // A size that could not be worked out is a failed update, not "nothing to download".
                 Log.Error("Download size failed: " + _size.Error?.Message);
-                error = true;
+                Fail("The download size could not be worked out: " + _size.Error?.Message);
                 yield break;
             }
             totalDownLoadSize = _size.Result;
@@ -162,8 +167,15 @@ public static class DownloadMgr
                 yield return null;
             }
             if (download.Status != AssetStatus.Succeeded)
-                error = true;
+                Fail("The content download failed: " + download.Error?.Message);
             Addresses.Release(download);
+        }
+
+        /// <summary>Sets the error flag; the first reason is kept for the launch view.</summary>
+        public void Fail(string reason)
+        {
+            error = true;
+            lastFailure ??= reason;
         }
 
         public void Finish()

@@ -315,12 +315,12 @@ public sealed partial class LoaderMgr
         return null;
     }
 
-    /// <summary>The body text of a GET, or null (logged) when the request fails.</summary>
+    /// <summary>The body text of a GET sent with a JSON content type, or null (logged) when the request fails.</summary>
     public static async Task<string?> GetHttpString(string url, CancellationToken cancellationToken = default)
     {
         try
         {
-            var response = await WebRequest.GetAsync(url, cancellationToken);
+            var response = await new WebRequest(url) { ContentType = "application/json" }.SendAsync(cancellationToken);
             if (response.IsSuccess)
                 return Encoding.UTF8.GetString(response.Body.Span);
         }

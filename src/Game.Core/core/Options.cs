@@ -43,4 +43,14 @@ public static class Options
 
     /// <summary>Handle of the SDK's bridge class, bound when the SDK parameters are fetched.</summary>
     public static object? TRBSDK;
+
+    /// <summary>Back to zero, false and empty (tests).</summary>
+    internal static void Reset()
+    {
+        foreach (var field in typeof(Options).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+        {
+            if (!field.IsLiteral && !field.IsInitOnly)
+                field.SetValue(null, field.FieldType == typeof(string) ? "" : field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null);
+        }
+    }
 }

@@ -11,6 +11,9 @@ public sealed class BakedSkinAnimation
 
     public int textureHeight;
 
+    /// <summary>Bones per baked frame; each frame holds three texels (the rows of a 3×4 skin matrix) per bone.</summary>
+    public int boneCount;
+
     /// <summary>Radius of the culling sphere around each player's position.</summary>
     public float sphereRadius = 1f;
 }

@@ -8,4 +8,12 @@ public sealed class BakedSkinClip
     public float length;
 
     public bool loop = true;
+
+    /// <summary>Baked frames per second, and how many frames were baked.</summary>
+    public float frameRate = 30f;
+
+    public int frameCount;
+
+    /// <summary>The texel where the clip's first frame starts in the bone texture.</summary>
+    public int pixelStart;
 }

@@ -38,6 +38,21 @@ public sealed class BakedSkinPlayer
         Time = 0;
     }
 
+    /// <summary>
+    /// What the baked-skin shader reads for this player: the first texel of the current frame, of the next one,
+    /// and how far between them the clip time is.
+    /// </summary>
+    public System.Numerics.Vector4 FrameData()
+    {
+        if (PlayingClip is not { } clip || Resources.anim is not { } anim || clip.frameCount <= 0)
+            return default;
+        var stride = anim.boneCount * 3;
+        var exact = Time * clip.frameRate;
+        var frame = Math.Clamp((int)exact, 0, clip.frameCount - 1);
+        var next = frame + 1 < clip.frameCount ? frame + 1 : clip.loop ? 0 : frame;
+        return new System.Numerics.Vector4(clip.pixelStart + frame * stride, clip.pixelStart + next * stride, Math.Clamp(exact - (int)exact, 0f, 1f), 0f);
+    }
+
     public void Update(float deltaTime)
     {
         if (PlayingClip is not { } clip)

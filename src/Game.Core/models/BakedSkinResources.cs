@@ -25,12 +25,18 @@ public sealed class BakedSkinResources
 
     public bool IsDestroyed { get; private set; }
 
-    /// <summary>Makes this bake's material from the host's original, once, in this bake's render queue.</summary>
+    /// <summary>Draws every player of this bake, one copy each (all in one call where the device instances).</summary>
+    public BakedSkinBatch? batch;
+
+    /// <summary>Makes this bake's material from the host's original, once, in this bake's render queue, and the object that draws the bake.</summary>
     public void InitMaterials(Material originalMtrl)
     {
         if (material is not null)
             return;
         material = new Material(originalMtrl) { Name = originalMtrl.Name + "_baked", RenderQueue = m_renderQueue };
+        var drawer = new SceneObject("BakedSkin " + anim?.guid);
+        batch = drawer.AddComponent<BakedSkinBatch>();
+        batch.Resources = this;
     }
 
     /// <summary>Appends the culling sphere of a host that just joined <see cref="players"/>.</summary>
@@ -45,6 +51,9 @@ public sealed class BakedSkinResources
     public void Destroy()
     {
         IsDestroyed = true;
+        if (batch is { IsDestroyed: false })
+            SceneObject.Destroy(batch.SceneObject);
+        batch = null;
         RenderObject.Destroy(material);
         material = null;
         texture = null;

@@ -53,8 +53,17 @@ public sealed class BakedSkinTexture
         return true;
     }
 
+    /// <summary>The texture the GPU samples, made on upload.</summary>
+    public ImageTexture? Texture { get; private set; }
+
+    /// <summary>Uploads the texels through the render device (when one is open); the CPU copy goes with <paramref name="makeNoLongerReadable"/>.</summary>
     public void Apply(bool makeNoLongerReadable)
     {
+        if (_data is not null)
+        {
+            Texture ??= ImageTexture.HalfFloatData(Name, Width, Height, _data);
+            Texture.Upload(keepReadable: !makeNoLongerReadable);
+        }
         IsUploaded = true;
         if (makeNoLongerReadable)
             _data = null;

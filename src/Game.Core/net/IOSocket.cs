@@ -21,10 +21,10 @@ public abstract class IOSocket
         ArgumentNullException.ThrowIfNull(handler);
         XLogger.WriteLine("Create Socket");
         _sock = new WebSocketClient(address);
-        _sock.Opened += onOpen;
+        _sock.Opened += OnOpen;
         _sock.MessageReceived += onMessage;
-        _sock.Closed += onClose;
-        _sock.Error += onError;
+        _sock.Closed += OnClose;
+        _sock.Error += OnError;
         _handler = handler;
         _recvList = new Queue<IOPacket>();
         _sock.Connect();
@@ -74,7 +74,7 @@ public abstract class IOSocket
 
     protected abstract void onUnserialize(ByteBuffer buffer, Queue<IOPacket> packets);
 
-    private void onOpen()
+    private void OnOpen()
     {
         if (_handler is null)
             return;
@@ -89,7 +89,7 @@ public abstract class IOSocket
         }
     }
 
-    private void onClose(int status, string reason)
+    private void OnClose(int status, string reason)
     {
         if (_handler is null)
             return;
@@ -104,7 +104,7 @@ public abstract class IOSocket
         }
     }
 
-    private void onError(string message)
+    private void OnError(string message)
     {
         if (_handler is null)
             return;

@@ -18,7 +18,7 @@ public sealed class CommandLineTests : IDisposable
         { "serve --cdn-root {src}/none", 2, "devkit: --cdn-root: '{src}/none' does not exist" },
         { "serve --cdn-root {file}", 2, "devkit: --cdn-root: '{file}' is a file, not a folder" },
         { "serve --game-port 0 --bogus", 2, "devkit: unknown option or argument '--bogus' (options: --cdn-root, --cdn-port, --game-port)" },
-        { "content build --bogus 1", 2, "devkit: unknown option or argument '--bogus' (options: --platform, --content-version, --builtin, --signing-key)" },
+        { "content build --bogus 1", 2, "devkit: unknown option or argument '--bogus' (options: --platform, --content-version, --builtin, --signing-key, --overlay, --launch-settings)" },
         { "content build {src} {out} --platform WebGL", 2, "devkit: Option '--content-version' is required." },
         { "content build {src} {out} --platform WebGL --content-version", 2, "devkit: Required argument missing for option: '--content-version'." },
         { "content build {src}/none {out} --platform WebGL --content-version 1", 2, "devkit: SOURCE: '{src}/none' does not exist" },

@@ -53,6 +53,8 @@ public sealed class DesktopSdkTests : PlatformFixture
     [Theory]
     [InlineData("[]", "one JSON object")]
     [InlineData("{", "not valid JSON")]
+    [InlineData("""{ "receiver": "X\ud800" }""", "not valid JSON")]
+    [InlineData("""{ "params": { "k\udfff": 1 } }""", "not valid JSON")]
     [InlineData("""{ "params": "x" }""", "\"params\" must be an object")]
     [InlineData("""{ "answers": { "Fly": [] } }""", "\"Fly\" is not a method")]
     [InlineData("""{ "answers": { "Pay": [ { "argument": "1" } ] } }""", "no \"message\"")]

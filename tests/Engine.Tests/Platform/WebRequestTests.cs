@@ -64,7 +64,7 @@ public sealed class WebRequestTests : PlatformFixture
     private WebResponse Await(Task<WebResponse> task)
     {
         FramesUntil(() => task.IsCompleted);
-        return task.Result;
+        return task.GetAwaiter().GetResult();
     }
 
     [Fact]

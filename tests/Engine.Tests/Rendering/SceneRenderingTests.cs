@@ -63,6 +63,33 @@ public sealed class SceneRenderingTests : EngineFixture
     }
 
     [Fact]
+    public void Culling_follows_moves_of_the_object_its_parent_and_its_mesh_between_frames()
+    {
+        var material = new Material(TestShaders.Bound());
+        MakeCamera("Main");
+        var box = MakeBox("Box", new Vector3(0, 0, 10), material);
+        var parent = new SceneObject("Parent");
+        box.Transform.SetParent(parent.Transform);
+        List<string> Frame()
+        {
+            Backend.Device.ClearRecords();
+            Frames(1);
+            return [.. Draws.Select(d => d.Renderer!.Name)];
+        }
+
+        Assert.Equal(["Box"], Frame());
+        box.Transform.Position = new Vector3(0, 0, -10);
+        Assert.Empty(Frame());
+        parent.Transform.Position = new Vector3(0, 0, 20);
+        Assert.Equal(["Box"], Frame());
+        // A mesh that grows out from behind the camera into its view.
+        box.Transform.Position = new Vector3(0, 0, -40);
+        Assert.Empty(Frame());
+        box.GetComponent<MeshFilter>()!.Mesh = MeshShapes.Cube(100f);
+        Assert.Equal(["Box"], Frame());
+    }
+
+    [Fact]
     public void Opaque_queues_draw_near_to_far_then_transparent_far_to_near()
     {
         var opaque = new Material(TestShaders.Bound());

@@ -102,6 +102,7 @@ public sealed class ShaderFormatTests
     public static TheoryData<string, string> Malformed => new()
     {
         { "{ \"name\": ", "not valid JSON" },
+        { "{ \"name\": \"X\", \"passes\": [{ \"vertex\": \"v\\ud800\", \"fragment\": \"f\" }] }", "not valid JSON" },
         { "[1]", "must be a JSON object" },
         { "{ \"passes\": [] }", "passes: must be a non-empty array" },
         { "{ \"name\": \"X\" }", "give either \"passes\"" },
@@ -125,6 +126,14 @@ public sealed class ShaderFormatTests
         var error = Assert.Throws<ShaderFormatException>(() => Shader.FromJson(json, "fallback"));
         Assert.Contains(expected, error.Message, StringComparison.Ordinal);
         Assert.StartsWith(json.Contains("\"X\"", StringComparison.Ordinal) ? "Shader \"X\"" : "Shader \"fallback\"", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_description_that_is_not_utf8_is_refused_like_bad_json()
+    {
+        byte[] bytes = [.. "{ \"name\": \"X\", \"passes\": [{ \"vertex\": \"v\", \"fragment\": \"f\xff\" }] }".Select(c => (byte)c)];
+        var error = Assert.Throws<ShaderFormatException>(() => Shader.FromJson(bytes, "fallback"));
+        Assert.Equal("Shader \"fallback\": not valid JSON (the text is not UTF-8)", error.Message);
     }
 
     [Fact]

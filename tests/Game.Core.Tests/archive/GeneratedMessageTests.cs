@@ -102,6 +102,21 @@ public class GeneratedMessageTests
         Assert.Equal(501u, Command<Generated.HeroQuery>());
     }
 
+    [Theory]
+    [InlineData(0u, "05000000" + "0161" + "0100000002000000", "0 a")]
+    [InlineData(0u, null, "0 none")]
+    [InlineData(2u, null, "2 none")]
+    [InlineData(0u, "050000", "1 none")]
+    public void A_reply_callback_reads_its_reply_or_reports_why_there_is_none(uint error, string? body, string expected)
+    {
+        using var log = new Engine.LogCapture();
+        string? heard = null;
+        var callback = new ReplyCallback<Generated.ItemInfo>((code, reply) => heard = $"{code} {reply?.name ?? "none"}");
+        callback.invoke(error, body is null ? null : Bytes.Reader(body));
+        Assert.Equal(expected, heard);
+        Assert.Equal(expected == "1 none", log.Texts.Any(t => t.StartsWith("Reply of command 0 does not read as ItemInfo", StringComparison.Ordinal)));
+    }
+
     private static uint Command<T>()
         where T : IRequest<Generated.HeroInfo> => T.Command;
 }

@@ -178,6 +178,7 @@ public sealed class LoaderCallbackTests : IDisposable
         var hash = CDN.Path + CDN.PlatformName + "/1.0.0/catalog_art.hash";
         var text = _f.Run(LoaderMgr.GetHttpString(hash));
         Assert.False(string.IsNullOrEmpty(text));
+        Assert.Equal("application/json", _f.ContentTypes[new Uri(hash).AbsolutePath]);
         Assert.Equal(text, System.Text.Encoding.UTF8.GetString(_f.Run(LoaderMgr.GetWWWBytes(hash))!));
 
         Assert.Null(_f.Run(LoaderMgr.GetWWWBytes(CDN.Path + "missing.bin")));

@@ -107,6 +107,9 @@ public sealed class LoaderFixture : IDisposable
             File.WriteAllText(path, "not a bundle");
     }
 
+    /// <summary>The "Content-Type" header of requests that sent one, by path.</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, string> ContentTypes { get; } = new();
+
     /// <summary>Paths the CDN was asked for, in order.</summary>
     public IReadOnlyList<string> Requests => [.. _requests];
 
@@ -114,6 +117,8 @@ public sealed class LoaderFixture : IDisposable
     {
         var path = context.Request.Path.Value ?? "";
         _requests.Enqueue(path);
+        if (context.Request.ContentType is { } type)
+            ContentTypes[path] = type;
         if (path.Contains("art_slow_", StringComparison.Ordinal))
             await Task.Run(() => _slowGate.Wait(Patience));
         if (path.Contains("art_broken_", StringComparison.Ordinal))

@@ -42,7 +42,11 @@ public sealed class LaunchTests : IDisposable
         SingletonMgr.LateUpdate();
         SingletonMgr.FixedUpdate();
         UpdateMgr.UpdateFn = UpdateMgr.LateUpdateFn = UpdateMgr.FixedUpdateFn = null;
-        Options.logLevel = 0;
+        Options.Reset();
+        CDN.baseUrl = "http://127.0.0.1:8080";
+        LauchView.Reset();
+        LaunchStatus.Begin();
+        Addresses.Use(null);
         SceneObjectPool.maxCount = 0;
         Calls.Clear();
         _fails = _ => false;
@@ -86,13 +90,16 @@ public sealed class LaunchTests : IDisposable
 
     private static readonly string[] FullFrame = ["fixed hook", "fixed singleton", "hook", "timer", "singleton", "late hook", "late singleton"];
 
-    [Fact]
-    public void Becoming_active_writes_the_start_up_facts_once_before_the_first_frame_step()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Becoming_active_logs_the_start_up_facts_then_the_parameter_sequence_before_the_first_frame_step(bool instancing)
     {
+        _backend.Device.SupportsInstancing = instancing;
         new SceneObject("Launch").AddComponent<Launch>();
         UpdateMgr.UpdateFn = () => Log.Special("frame step");
 
-        Frames(2);
+        Frames(1);
 
         Assert.Equal(
             [
@@ -101,11 +108,17 @@ public sealed class LaunchTests : IDisposable
                 "platform:" + AppInfo.Platform,
                 "persistentDataPath:" + AppInfo.PersistentDataPath,
                 "RuntimePath:" + AppInfo.ReadOnlyDataPath + "/content",
-                "GPU Instancing Supported: False",
-                "frame step",
+                "GPU Instancing Supported: " + (instancing ? "True" : "False"),
+                "isDebug:True",
+                "game_channel_id:test",
+                "isDebug:True",
+                "cdn:http://127.0.0.1:8080/web/",
+                "isIos:False, isWebIos:False, isWebAndroid:False",
+                "Archive Init",
                 "frame step",
             ],
             _log.Texts);
+        Assert.Equal(["InitParams", "CreateLaunchView", "GetVersionMap", "CheckUpdate"], LaunchStatus.Steps.Select(s => s.Step));
     }
 
     [Fact]

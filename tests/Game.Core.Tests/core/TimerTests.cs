@@ -115,6 +115,25 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
+    public void A_repeating_timer_keeps_a_tiny_overshoot_and_drops_a_long_frame_s_overshoot()
+    {
+        var p = new Probe();
+        Timer.Loop(500, p.Fire);
+        const double tiny = 1.0 / 65536;
+
+        Frame();
+        // 500 ms and a sixtieth of a millisecond: the overshoot carries into the next period...
+        Frame(0.5 + tiny);
+        Frame(0.5 - tiny);
+        // ...while a frame of 1.3 s fires once and the period starts over.
+        Frame(1.3);
+        Frame();
+        Frame();
+
+        Assert.Equal([2, 3, 4, 6], p.Frames);
+    }
+
+    [Fact]
     public void Interval_frames_tick_every_Nth_frame_with_the_time_of_all_of_them()
     {
         Timer.instevalFrame = 2;

@@ -45,6 +45,38 @@ public sealed class BakedSkinHostTests : RenderFixture
         Frames(1);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Hosts_of_a_bake_are_drawn_as_copies_of_its_mesh_once_the_bone_texture_is_there(bool instancing)
+    {
+        Backend.Device.SupportsInstancing = instancing;
+        var camera = new SceneObject("Main").AddComponent<Camera>();
+        camera.ClearMode = CameraClearMode.SolidColor;
+        var anim = Anim("g1");
+        anim.boneCount = 2;
+        anim.clips[1] = new BakedSkinClip { name = "stand", length = 1f, frameRate = 30, frameCount = 30, pixelStart = 6 };
+        var hosts = Enumerable.Range(0, 3).Select(i => Host(anim)).ToList();
+        foreach (var (host, i) in hosts.Select((h, i) => (h, i)))
+            host.Transform.Position = new System.Numerics.Vector3(i - 1, 0, 10);
+        Frames(1);
+        Assert.Equal((0, 0), Backend.Device.Instancing);
+
+        _requests[0].Done(Texels(4 * 2 * 8));
+        Frames(14);
+
+        var res = hosts[0].uiRes!;
+        Assert.Contains(res.texture!.Texture!, Backend.Device.Live);
+        Assert.Same(res.texture.Texture, res.material!.GetTexture("_BakedBones"));
+        Assert.Equal(instancing ? (1, 3) : (3, 3), Backend.Device.Instancing);
+        var draw = Assert.Single(Backend.Device.Draws, d => d.Renderer == res.batch!.Renderer);
+        Assert.Equal("soldier_baked", draw.Material);
+        // 15 frames of 1/60 s in all into "stand": baked frame 7, six texels a frame after its first texel 6, half way to frame 8.
+        var frame = res.batch!.Renderer.InstanceData[0];
+        Assert.Equal((6 + 7 * 6, 6 + 8 * 6), (frame.X, frame.Y));
+        Assert.Equal(0.5f, frame.Z, 3);
+    }
+
     [Fact]
     public void Hosts_of_one_bake_share_resources_and_one_texture_request()
     {

@@ -100,6 +100,27 @@ public sealed partial class NetworkTests : IDisposable
         Assert.Equal(0u, call._id);
         Assert.Equal(0u, Socket._sender);
         Assert.Equal(["tick "], _events);
+
+        // And after a disconnect there is no connection at all: still nothing, and no failure.
+        ZD.Net.Network.disconnect(false);
+        ZD.Net.Network.send(call, 5, null);
+        ZD.Net.Network.update();
+        Assert.Equal(0u, call._id);
+        Assert.Equal(["tick "], _events);
+    }
+
+    [Fact]
+    public void A_request_expires_at_exactly_its_time_out()
+    {
+        Connect();
+        ZD.Net.Network.update();
+        ZD.Net.Network.bindCallback(Call("a"), 5);
+        _events.Clear();
+
+        _now = Start + ZD.Net.Network.CallTimeout;
+        ZD.Net.Network.update();
+
+        Assert.Equal(["a 2 none", "tick "], _events);
     }
 
     [Fact]

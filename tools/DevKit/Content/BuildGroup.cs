@@ -25,6 +25,10 @@ public sealed class BuildGroup
     [JsonPropertyName("builtIn")]
     public bool BuiltIn { get; set; }
 
+    /// <summary>The group carries the metadata images of the code start ("LoadingCode/System.Runtime.dll.bytes", …), taken from the runtime the build runs on.</summary>
+    [JsonPropertyName("metadataImages")]
+    public bool MetadataImages { get; set; }
+
     /// <summary>Bundles (by their short name, e.g. "main_ui") that ship inside the player.</summary>
     [JsonPropertyName("builtInBundles")]
     public List<string> BuiltInBundles { get; set; } = [];

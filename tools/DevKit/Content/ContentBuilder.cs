@@ -46,6 +46,12 @@ public sealed class ContentBuilder
 
     public TextWriter Log { get; init; } = TextWriter.Null;
 
+    /// <summary>
+    /// A second source folder laid over <see cref="Source"/> (same group folders), for files another build step
+    /// makes, such as compiled code modules; an address found in both is an error.
+    /// </summary>
+    public string? Overlay { get; init; }
+
     /// <summary>Signs every code module ("*.dll.bytes") into a sibling "*.dll.sig" asset; without it modules go out unsigned and players refuse them.</summary>
     public ECDsa? SigningKey { get; init; }
 
@@ -83,19 +89,25 @@ public sealed class ContentBuilder
         foreach (var group in config.Groups)
         {
             var folder = Path.GetFullPath(Path.Combine(Source, group.Folder ?? group.Name));
-            if (!Directory.Exists(folder))
+            var overlay = Overlay is null ? null : Path.GetFullPath(Path.Combine(Overlay, group.Folder ?? group.Name));
+            var inOverlay = overlay is not null && Directory.Exists(overlay);
+            if (!Directory.Exists(folder) && !inOverlay)
                 throw new InvalidDataException($"Group {group.Name}: folder {folder} is missing");
             var assets = new List<SourceAsset>();
-            var uiPackages = new SortedSet<string>(StringComparer.Ordinal);
-            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+            var uiPackages = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            var files = FilesOf(folder).Concat(inOverlay ? FilesOf(overlay!) : []).ToList();
+            if (group.MetadataImages)
+                files.AddRange(MetadataImages());
+            foreach (var (address, file, root) in files)
             {
-                var address = Path.GetRelativePath(folder, file).Replace('\\', '/');
                 if (address.Split('/').Any(part => part.StartsWith('.')))
                     continue;
                 // A folder "Name.uipkg" is the source of one UI package: its description and images become one asset.
                 if (UiPackageFolder(address) is { } packageFolder)
                 {
-                    uiPackages.Add(packageFolder);
+                    if (uiPackages.TryGetValue(packageFolder, out var other) && other != root)
+                        throw new InvalidDataException($"UI package {packageFolder} of group {group.Name} is in {other} and in {root}");
+                    uiPackages[packageFolder] = root;
                     continue;
                 }
                 // A signing build makes every signature itself; a stale one in the source would be refused anyway.
@@ -116,13 +128,13 @@ public sealed class ContentBuilder
                     Add(byAddress, assets, asset with { Address = signatureAddress, Provider = ProviderOf(signatureAddress), Bytes = SignatureOf(CodeSignature.ModuleNameOf(address), File.ReadAllBytes(file)) });
                 }
             }
-            foreach (var packageAddress in uiPackages)
+            foreach (var (packageAddress, packageRoot) in uiPackages)
             {
                 var name = Path.GetFileNameWithoutExtension(packageAddress);
-                var bytes = UiPackageBuilder.BuildFolder(Path.Combine(folder, packageAddress), name);
+                var bytes = UiPackageBuilder.BuildFolder(Path.Combine(packageRoot, packageAddress), name);
                 var bundle = group.BundleMode == "single" || !packageAddress.Contains('/') ? (group.BundleMode == "single" ? group.Name : group.Name + "_root") : group.Name + "_" + packageAddress[..packageAddress.IndexOf('/')].ToLowerInvariant();
                 var labels = labelRules.Where(r => r.Pattern.IsMatch(packageAddress)).Select(r => r.Label).Distinct().Order(StringComparer.Ordinal).ToList();
-                Add(byAddress, assets, new SourceAsset(group.Name, packageAddress, Path.Combine(folder, packageAddress), "uipackage", Sanitize(bundle), labels, bytes));
+                Add(byAddress, assets, new SourceAsset(group.Name, packageAddress, Path.Combine(packageRoot, packageAddress), "uipackage", Sanitize(bundle), labels, bytes));
             }
             groups.Add((group, assets));
         }
@@ -220,6 +232,28 @@ public sealed class ContentBuilder
         var warning = unsigned > 0 ? $"; warning: {unsigned} code modules unsigned, players refuse them (devkit keys makes a signing key)" : "";
         Log.WriteLine($"Built {bundleCount} bundles ({bundleBytes:N0} bytes, {packedCount} rebuilt), {assetCount} assets in {groups.Count} catalogs for {Platform} {Version}; {builtInNames.Count} bundles built in; {clock.Elapsed.TotalSeconds:0.0} s{warning}");
         return new BuildSummary(groups.Count, bundleCount, bundleBytes, assetCount, builtInNames);
+    }
+
+    /// <summary>The files under <paramref name="folder"/> (none when it is missing) with their addresses, in ordinal order.</summary>
+    private static IEnumerable<(string Address, string File, string Root)> FilesOf(string folder) =>
+        !Directory.Exists(folder) ? [] : Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Select(file => (Path.GetRelativePath(folder, file).Replace('\\', '/'), file, folder))
+            .OrderBy(f => f.Item1, StringComparer.Ordinal);
+
+    /// <summary>
+    /// The metadata images of the code start (every code asset after the loading module and its symbols): the
+    /// framework's from the running runtime, the engine's and the runtime's from the dev kit's own folder, so they
+    /// match the assemblies the player is built with.
+    /// </summary>
+    private static IEnumerable<(string Address, string File, string Root)> MetadataImages()
+    {
+        var framework = System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory();
+        foreach (var name in CodeLoader.AOTMetaAssemblyNames.Skip(2))
+        {
+            var file = new[] { Path.Combine(framework, name), Path.Combine(AppContext.BaseDirectory, name) }.FirstOrDefault(File.Exists)
+                ?? throw new InvalidDataException($"The metadata image {name} is neither in {framework} nor in {AppContext.BaseDirectory}");
+            yield return (CodeLoader.CodeFolder + name + ".bytes", file, Path.GetDirectoryName(file)!);
+        }
     }
 
     /// <summary>
@@ -360,7 +394,15 @@ public sealed class ContentBuilder
             throw new InvalidDataException($"{asset.Address}: malformed JSON: {ex.Message}", ex);
         }
         var found = new List<string>();
-        Collect(root, found);
+        try
+        {
+            Collect(root, found);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A text with an escaped half of a surrogate pair fails only when it is read.
+            throw new InvalidDataException($"{asset.Address}: malformed JSON: {ex.Message}", ex);
+        }
         foreach (var address in found.Distinct())
             yield return byAddress.TryGetValue(address, out var target) ? target : throw new InvalidDataException($"{asset.Address} refers to {address}, which is not in the content");
     }

@@ -32,6 +32,23 @@ public static class DevKeys
         return CodeSignature.ExportPublicKey(key);
     }
 
+    /// <summary>The development private key's path, making the pair on first use.</summary>
+    public static string EnsureDefault()
+    {
+        var path = DefaultPrivateKey;
+        if (File.Exists(path))
+            return path;
+        try
+        {
+            Create(DefaultFolder);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another build made it at the same moment.
+        }
+        return path;
+    }
+
     /// <summary>Reads a private key written by <see cref="Create"/> (any PEM P-256 private key).</summary>
     public static ECDsa LoadPrivateKey(string path)
     {

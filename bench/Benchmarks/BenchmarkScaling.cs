@@ -1,0 +1,215 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+
+namespace Benchmarks;
+
+/// <summary>
+/// The engine at game scale, components and rendering apart, each against a plain C# loop doing the same
+/// calls and draws in the same run. Components: one headless frame over N objects, each with a mesh filter,
+/// a mesh renderer (neither takes part in any per-frame phase) and one per-frame component, against N virtual
+/// calls. Rendering: one camera over N mesh renderers on a grid it sees about half of, culled, sorted and
+/// recorded by the headless device, against a plain loop that transforms each box, tests it against the view,
+/// sorts the visible ones by queue and distance and hands each draw to a device through an interface.
+/// The camera backs off with the grid so the visible share is the same at every size.
+/// </summary>
+[MemoryDiagnoser]
+public class BenchmarkScaling
+{
+    private readonly List<PlainTicker> _tickers = [];
+    private readonly List<PlainRenderable> _renderables = [];
+    private readonly IPlainDevice _plainDevice = new PlainDevice();
+    private ulong[] _plainKeys = [];
+    private EngineLoop _loop = null!;
+    private HeadlessRenderDevice _device = null!;
+    private Matrix4x4 _viewProjection;
+    private Vector3 _cameraPosition;
+    private Vector3 _cameraForward;
+
+    [Params(1_000, 10_000, 100_000)]
+    public int Objects { get; set; }
+
+    [GlobalSetup(Targets = [nameof(EngineComponentFrame)])]
+    public void SetUpComponents()
+    {
+        EngineLoop.Reset();
+        _loop = new EngineLoop(new HeadlessBackend());
+        _loop.Open(new WindowSettings());
+        var mesh = MeshShapes.Cube(1f);
+        var material = Materials()[0];
+        for (var i = 0; i < Objects; i++)
+        {
+            var o = new SceneObject("Thing");
+            o.AddComponent<MeshFilter>().Mesh = mesh;
+            o.AddComponent<MeshRenderer>().SharedMaterial = material;
+            o.AddComponent<Ticker>();
+        }
+        _loop.RunFrame();
+        _loop.RunFrame();
+    }
+
+    [GlobalSetup(Targets = [nameof(PlainCalls)])]
+    public void SetUpPlainCalls()
+    {
+        for (var i = 0; i < Objects; i++)
+            _tickers.Add(new PlainTicker());
+    }
+
+    [GlobalSetup(Targets = [nameof(EngineRenderFrame)])]
+    public void SetUpRendering()
+    {
+        EngineLoop.Reset();
+        _device = new HeadlessRenderDevice();
+        SceneRendering.UseDevice(_device);
+        var materials = Materials();
+        var mesh = MeshShapes.Cube(1f);
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        var (position, target) = CameraPlace();
+        camera.Transform.Position = position;
+        camera.Transform.LookAt(target);
+        camera.FarClipPlane = 10_000;
+        for (var i = 0; i < Objects; i++)
+        {
+            var o = new SceneObject("Box");
+            o.Transform.Position = Place(i);
+            o.AddComponent<MeshFilter>().Mesh = mesh;
+            o.AddComponent<MeshRenderer>().SharedMaterial = materials[i % materials.Length];
+        }
+        EngineRenderFrame();
+        EngineRenderFrame();
+    }
+
+    [GlobalSetup(Targets = [nameof(PlainRenderFrame)])]
+    public void SetUpPlainRendering()
+    {
+        var bounds = MeshShapes.Cube(1f).Bounds;
+        var materials = Materials();
+        for (var i = 0; i < Objects; i++)
+            _renderables.Add(new PlainRenderable(Matrix4x4.CreateTranslation(Place(i)), bounds, materials[i % materials.Length].RenderQueue, i % materials.Length));
+        _plainKeys = new ulong[Objects];
+        var (position, target) = CameraPlace();
+        _cameraPosition = position;
+        _cameraForward = Vector3.Normalize(target - position);
+        var view = Matrix4x4.CreateLookAtLeftHanded(position, target, Transform.WorldUp);
+        _viewProjection = view * Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(MathF.PI / 3, 16f / 9, 0.3f, 10_000);
+        PlainRenderFrame();
+    }
+
+    [Benchmark]
+    public int PlainCalls()
+    {
+        var sum = 0;
+        foreach (var t in _tickers)
+            sum += t.Frame();
+        return sum;
+    }
+
+    [Benchmark]
+    public void EngineComponentFrame() => _loop.RunFrame();
+
+    [Benchmark]
+    public int PlainRenderFrame()
+    {
+        var m = _viewProjection;
+        Span<Vector4> planes = [
+            new Vector4(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41), new Vector4(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41),
+            new Vector4(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42), new Vector4(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42),
+            new Vector4(m.M13, m.M23, m.M33, m.M43), new Vector4(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43)];
+        var visible = 0;
+        for (var i = 0; i < _renderables.Count; i++)
+        {
+            var r = _renderables[i];
+            var world = r.Bounds.Transform(r.Model);
+            var inside = true;
+            foreach (var p in planes)
+            {
+                var n = new Vector3(p.X, p.Y, p.Z);
+                var reach = MathF.Abs(n.X) * world.Extents.X + MathF.Abs(n.Y) * world.Extents.Y + MathF.Abs(n.Z) * world.Extents.Z;
+                if (Vector3.Dot(n, world.Center) + p.W < -reach)
+                {
+                    inside = false;
+                    break;
+                }
+            }
+            if (!inside)
+                continue;
+            var distance = Vector3.Dot(world.Center - _cameraPosition, _cameraForward);
+            _plainKeys[visible++] = ((ulong)r.Queue << 51) | ((ulong)BitConverter.SingleToUInt32Bits(distance) << 19) | (uint)i;
+        }
+        Array.Sort(_plainKeys, 0, visible);
+        _plainDevice.Begin();
+        for (var i = 0; i < visible; i++)
+        {
+            var r = _renderables[(int)(_plainKeys[i] & 0x7FFFF)];
+            _plainDevice.Draw(new PlainDraw(r.Model, r.Material));
+        }
+        return visible;
+    }
+
+    [Benchmark]
+    public int EngineRenderFrame()
+    {
+        _device.ClearRecords();
+        SceneRendering.RenderFrame();
+        return _device.DrawCount;
+    }
+
+    private static Material[] Materials()
+    {
+        var shader = Shader.FromJson("""
+            {
+              "name": "Bench/Scale",
+              "properties": { "_Color": { "type": "color" }, "_SrcBlend": { "type": "float", "default": 1 }, "_DstBlend": { "type": "float", "default": 0 }, "_ZWrite": { "type": "float", "default": 1 } },
+              "passes": [{ "state": { "blend": ["_SrcBlend", "_DstBlend"], "zWrite": "_ZWrite" }, "vertex": "v", "fragment": "f" }]
+            }
+            """);
+        return [.. Enumerable.Range(0, 8).Select(i => new Material(shader) { MainColor = new Color(i / 8f, 0.5f, 0.5f) })];
+    }
+
+    private int Side => (int)MathF.Ceiling(MathF.Sqrt(Objects));
+
+    private Vector3 Place(int i) => new((i % Side - Side / 2) * 2f, 0, (i / Side - Side / 2) * 2f);
+
+    // Looking down at the grid's near half from behind it, at a distance that grows with the grid.
+    private (Vector3 Position, Vector3 Target) CameraPlace() => (new Vector3(0, Side * 0.6f, -Side * 1.1f), new Vector3(0, 0, -Side * 0.4f));
+
+    public sealed class Ticker : Component
+    {
+        public int Count;
+
+        protected override void OnFrame() => Count++;
+    }
+
+    public class PlainTicker
+    {
+        private int _count;
+
+        public virtual int Frame() => ++_count;
+    }
+
+    private readonly record struct PlainRenderable(Matrix4x4 Model, Bounds Bounds, int Queue, int Material);
+
+    private readonly record struct PlainDraw(Matrix4x4 Model, int Material);
+
+    private interface IPlainDevice
+    {
+        void Begin();
+
+        void Draw(in PlainDraw draw);
+    }
+
+    private sealed class PlainDevice : IPlainDevice
+    {
+        private PlainDraw[] _draws = new PlainDraw[1024];
+        private int _count;
+
+        public void Begin() => _count = 0;
+
+        public void Draw(in PlainDraw draw)
+        {
+            if (_count == _draws.Length)
+                Array.Resize(ref _draws, _count * 2);
+            _draws[_count++] = draw;
+        }
+    }
+}
