@@ -1,9 +1,9 @@
 namespace Engine;
 
 /// <summary>A mesh on the GPU: one vertex array with a buffer per attribute and one index buffer holding every sub-mesh.</summary>
-internal sealed class GlMeshData(RaylibRenderDevice owner)
+internal sealed class GlMeshData(GlResourceTable owner)
 {
-    public RaylibRenderDevice Owner { get; } = owner;
+    public GlResourceTable Owner { get; } = owner;
 
     public uint VertexArray { get; set; }
 

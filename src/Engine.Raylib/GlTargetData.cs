@@ -5,9 +5,9 @@ namespace Engine;
 /// texture alone). A multisampled one draws into a framebuffer of multisampled renderbuffers that is
 /// resolved into the textures before they are sampled or read.
 /// </summary>
-internal sealed class GlTargetData(RaylibRenderDevice owner)
+internal sealed class GlTargetData(GlResourceTable owner)
 {
-    public RaylibRenderDevice Owner { get; } = owner;
+    public GlResourceTable Owner { get; } = owner;
 
     /// <summary>The framebuffer over the textures (the resolve target of a multisampled texture).</summary>
     public uint Framebuffer { get; set; }

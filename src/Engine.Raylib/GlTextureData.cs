@@ -1,9 +1,9 @@
 namespace Engine;
 
 /// <summary>An image texture on the GPU.</summary>
-internal sealed class GlTextureData(RaylibRenderDevice owner)
+internal sealed class GlTextureData(GlResourceTable owner)
 {
-    public RaylibRenderDevice Owner { get; } = owner;
+    public GlResourceTable Owner { get; } = owner;
 
     public uint Texture { get; set; }
 

@@ -8,6 +8,7 @@ namespace Engine;
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
+    /// <summary>The 2D layer's font when none is given: DejaVu Sans from the system's font package.</summary>
     public const string DefaultFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
     private readonly WindowThread _thread = new();
@@ -21,23 +22,31 @@ public sealed class RaylibBackend : IBackend
     private bool _open;
     private int _targetFrameRate;
 
+    /// <summary>A backend whose window is not open yet; the 2D layer draws text in <paramref name="fontPath"/> (raylib's own font when null or missing).</summary>
     public RaylibBackend(string? fontPath = DefaultFontPath) => _fontPath = fontPath;
 
+    /// <summary>"Raylib".</summary>
     public string Name => "Raylib";
 
+    /// <summary>The window's close button was pressed (Escape is left to the game).</summary>
     public bool QuitRequested => _open && Raylib.WindowShouldClose();
 
+    /// <summary>The 2D layer (text, rectangles, lines) drawn over the scene; only while the window is open.</summary>
     public IDraw2D Draw2D => _draw2D ?? throw new InvalidOperationException("The window is not open");
 
+    /// <summary>The OpenGL render device; null until the window is open.</summary>
     public IRenderDevice? RenderDevice => _device;
 
     /// <summary>Size of the window's drawable area in pixels, as of the last poll.</summary>
     public int Width { get; private set; }
 
+    /// <summary>Height of the window's drawable area in pixels, as of the last poll.</summary>
     public int Height { get; private set; }
 
+    /// <summary>The screen's dots per inch (96 times the window's scale), as of the last poll.</summary>
     public float Dpi { get; private set; }
 
+    /// <summary>Opens the window with its GL context, the devices and the frame pace of <paramref name="settings"/>; says why when there is no display.</summary>
     public void Open(WindowSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -66,12 +75,14 @@ public sealed class RaylibBackend : IBackend
         UpdateScreen();
     }
 
+    /// <summary>Seconds the last frame took (raylib waits here to keep the target frame rate).</summary>
     public double NextFrameDelta()
     {
         _thread.Check();
         return _open ? Raylib.GetFrameTime() : 0;
     }
 
+    /// <summary>Reads keyboard, mouse and window size into <paramref name="input"/> and the screen facts.</summary>
     public void Poll(InputState input)
     {
         ArgumentNullException.ThrowIfNull(input);
@@ -125,6 +136,7 @@ public sealed class RaylibBackend : IBackend
         ScreenInfo.SetScreen(Width, Height, Dpi, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
     }
 
+    /// <summary>Starts a frame cleared to <paramref name="clear"/>.</summary>
     public void BeginFrame(Color clear)
     {
         _thread.Check();
@@ -132,6 +144,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.ClearBackground(RaylibDraw2D.ToRaylib(clear));
     }
 
+    /// <summary>Shows the frame, keeping a copy of it for <see cref="SaveScreenshot"/>.</summary>
     public void Present()
     {
         _thread.Check();
@@ -169,6 +182,7 @@ public sealed class RaylibBackend : IBackend
         _framePresented = true;
     }
 
+    /// <summary>Writes the last presented frame as an RGB PNG file (atomically); before the first frame it throws.</summary>
     public unsafe void SaveScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -209,6 +223,7 @@ public sealed class RaylibBackend : IBackend
         _lastFrame = default;
     }
 
+    /// <summary>Frees the devices' resources and closes the window.</summary>
     public void Dispose()
     {
         if (!_open)
