@@ -26,7 +26,7 @@ public sealed class ParticleSystem : Renderer
     private float _delayLeft;
     private float _emitDebt;
     private int[] _burstsDone = [];
-    private bool _playing;
+    private bool _paused;
     private bool _emitting;
     private bool _started;
     private int _simulatedFrame = -1;
@@ -116,16 +116,19 @@ public sealed class ParticleSystem : Renderer
 
     public override Mesh? Mesh => _mesh;
 
-    public bool IsPlaying => _playing;
+    /// <summary>Started, not paused, and emitting or with particles still alive.</summary>
+    public bool IsPlaying => _started && !_paused && (_emitting || _count > 0);
 
     public bool IsEmitting => _emitting;
+
+    public bool IsPaused => _paused;
 
     public int ParticleCount => _count;
 
     /// <summary>Seconds into the current loop.</summary>
     public float Time => _time;
 
-    /// <summary>Starts (or resumes) playing; a stopped system starts a new run.</summary>
+    /// <summary>Plays: the first time from the start, after a stop or the end of a run by emitting again (live particles stay), after a pause by going on.</summary>
     public void Play(bool withChildren = true)
     {
         foreach (var system in Systems(withChildren))
@@ -140,8 +143,6 @@ public sealed class ParticleSystem : Renderer
             system._emitting = false;
             if (clear)
                 system.ClearSelf();
-            if (system._count == 0)
-                system._playing = false;
         }
     }
 
@@ -149,7 +150,7 @@ public sealed class ParticleSystem : Renderer
     public void Pause(bool withChildren = true)
     {
         foreach (var system in Systems(withChildren))
-            system._playing = false;
+            system._paused = true;
     }
 
     /// <summary>Removes every live particle.</summary>
@@ -167,13 +168,10 @@ public sealed class ParticleSystem : Renderer
     {
         foreach (var system in Systems(withChildren))
         {
-            if (restart)
+            if (restart || !system._started)
                 system.Restart();
-            else if (!system._started)
-                system.Restart();
-            system._playing = true;
             system.Advance(delta);
-            system._playing = false;
+            system._paused = true;
             system._simulatedFrame = EngineTime.FrameCount;
             system.BuildMesh();
         }
@@ -188,7 +186,7 @@ public sealed class ParticleSystem : Renderer
 
     protected override void OnAfterFrame()
     {
-        if (_simulatedFrame == EngineTime.FrameCount || !_playing)
+        if (_simulatedFrame == EngineTime.FrameCount || _paused || !_started)
             return;
         Advance((UseUnscaledTime ? EngineTime.UnscaledDeltaTime : EngineTime.DeltaTime) * SimulationSpeed);
         BuildMesh();
@@ -204,21 +202,28 @@ public sealed class ParticleSystem : Renderer
 
     private void PlaySelf()
     {
-        if (!_started || (!_emitting && !_playing))
+        if (!_started)
             Restart();
-        _playing = true;
+        else if (!_emitting)
+            RestartEmitter();
+        _paused = false;
     }
 
     private void Restart()
     {
         _started = true;
+        _random = (uint)Seed * 2654435761u | 1u;
+        RestartEmitter();
+        ClearSelf();
+    }
+
+    private void RestartEmitter()
+    {
         _emitting = true;
         _time = 0f;
         _emitDebt = 0f;
         _delayLeft = StartDelay;
-        _random = (uint)Seed * 2654435761u | 1u;
         _burstsDone = new int[Bursts.Count];
-        ClearSelf();
     }
 
     private void ClearSelf()
@@ -230,7 +235,7 @@ public sealed class ParticleSystem : Renderer
 
     private void Advance(float delta)
     {
-        if (!_playing || !(delta > 0f))
+        if (!(delta > 0f))
             return;
         if (_particles.Length != Math.Max(0, MaxParticles))
             Resize();
@@ -245,8 +250,6 @@ public sealed class ParticleSystem : Renderer
         Age(delta);
         if (_emitting)
             Emit(delta);
-        if (!_emitting && _count == 0)
-            _playing = false;
     }
 
     private void Resize()

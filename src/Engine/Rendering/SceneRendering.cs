@@ -227,6 +227,13 @@ public static class SceneRendering
         Cull(camera);
 
         camera.NotifyBeforeRender();
+        // The pre-render step may change the camera's target (a frame buffer switching textures); draw into the new one.
+        if ((camera.TargetTexture is { IsDestroyed: false } changed ? changed : null) is var after && after != target)
+        {
+            if ((after is null) != (target is null))
+                _cameraContext.SetCamera(camera, camera.WorldToCamera, camera.GpuProjection(after is not null));
+            target = after;
+        }
         var viewport = Viewport(camera, device, target);
         Bind(device, target, viewport);
         switch (camera.ClearMode)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using ZD;
 
 namespace ZDShare;
 
@@ -436,8 +437,12 @@ public sealed class RenderPostProcess : Component
             depthCamera.Enabled = false;
             return;
         }
-        // At its parent's origin, so the view follows the scene camera and not an offset left on the depth camera.
+        // At its parent's origin, placed where it would be without the skill camera shake, so the depth view ignores it.
         depthCamera.Transform.LocalPosition = Vector3.Zero;
+        SkillEffectExtension.PauseShake();
+        var unshaken = depthCamera.Transform.Position;
+        SkillEffectExtension.ResumeShake();
+        depthCamera.Transform.Position = unshaken;
 
         var view = depthCamera.WorldToCamera;
         if (IsNear(view, m_depthCameraPreviousViewMatrix))

@@ -123,7 +123,8 @@ public static class ZDCameraFactory
             ui.CullingMask = Layers.GetMask("UI", "UIModel");
 
         ResetCameraToGame();
-        // Last, so it finds the whole rig when it starts.
+        // Last, so they find the whole rig when they start: the frame buffer's switch, then the shadows.
+        root.AddComponent<PostProcessController>();
         root.AddComponent<ShadowController>();
     }
 

@@ -24,6 +24,25 @@ public sealed class CameraRigTests : RenderFixture
     }
 
     [Fact]
+    public void The_rig_root_carries_the_manager_then_the_frame_buffer_switch_then_the_shadows_and_the_switch_turns_the_buffer_on()
+    {
+        MakeShader(RenderPostProcess.UBER_SHADER_NAME);
+        ZDCameraFactory.CreateCamera();
+        Frames(1);
+
+        var root = SceneObject.Find("GameCamera")!;
+        Assert.Equal([typeof(CameraManager), typeof(PostProcessController), typeof(ShadowController)], root.GetComponents<Component>().Select(c => c.GetType()));
+        Assert.True(PostProcessManager.instance.isFBOEnabled);
+        Assert.Same(PostProcessManager.instance.renderPostProcess!.colorRTMain, Rig.sceneCamera!.TargetTexture);
+        // Effects that need bloom count against the rig's own controller.
+        var controller = root.GetComponent<PostProcessController>()!;
+        Assert.Same(controller, PostProcessController.Instance);
+        controller.EffectBloom = true;
+        Assert.Equal(1, controller.effectBloomCount);
+        Assert.True(PostProcessManager.instance.isBloomEnabled);
+    }
+
+    [Fact]
     public void With_the_ui_set_up_the_rig_takes_its_camera_and_masks_it_to_the_ui_layers()
     {
         try

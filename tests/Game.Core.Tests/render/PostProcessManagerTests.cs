@@ -11,7 +11,7 @@ public sealed class PostProcessManagerTests : RenderFixture
 
     private static void Rig()
     {
-        ZDCameraFactory.CreateCamera();
+        RigWithoutFrameBufferSwitch();
         MakeShader(RenderPostProcess.UBER_SHADER_NAME);
     }
 

@@ -22,6 +22,19 @@ public abstract class RenderFixture : EngineFixture
         }
         """);
 
+    /// <summary>The camera rig without its frame-buffer switch, for tests that drive the post-process pipeline by hand.</summary>
+    protected static void RigWithoutFrameBufferSwitch()
+    {
+        ZDCameraFactory.CreateCamera();
+        if (CameraManager.instance!.GetComponent<PostProcessController>() is { } controller)
+            SceneObject.DestroyImmediately(controller);
+        if (CameraManager.instance.sceneCamera?.GetComponent<RenderPostProcess>() is { } pipeline)
+            SceneObject.DestroyImmediately(pipeline);
+        PostProcessManager.Clear();
+        // The textures of the frame buffer's brief switch-on go too.
+        RenderTexturePool.Reset();
+    }
+
     private static void Fresh()
     {
         ShaderManager.Reset();
@@ -29,6 +42,7 @@ public abstract class RenderFixture : EngineFixture
         ZDCameraFactory.Reset();
         CameraManager.ResetInstance();
         ShadowManager.ResetInstance();
+        SkillEffectExtension.ResetStatics();
         SceneObjectPool.maxCount = 0;
     }
 }

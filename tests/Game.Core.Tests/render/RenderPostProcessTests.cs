@@ -10,7 +10,7 @@ public sealed class RenderPostProcessTests : RenderFixture
 
     public RenderPostProcessTests()
     {
-        ZDCameraFactory.CreateCamera();
+        RigWithoutFrameBufferSwitch();
         _main = CameraManager.instance!.sceneCamera!;
         MakeShader(RenderPostProcess.UBER_SHADER_NAME);
         // Down-sample, down-sample, up-sample.
@@ -105,21 +105,29 @@ public sealed class RenderPostProcessTests : RenderFixture
     public void A_grab_pass_wish_draws_that_frame_without_msaa_and_limits_the_distortion_shaders()
     {
         var distortion = MakeShader("QM/EffectDistortionScreen");
+        var box = new SceneObject("Box");
+        box.AddComponent<MeshFilter>().Mesh = MeshShapes.Cube();
+        box.AddComponent<MeshRenderer>().SharedMaterial = new Material(MakeShader()) { Name = "Box" };
         var pipeline = Pipeline;
         pipeline.ToggleFBO(true, 4, RenderTextureFormat.ARGB32, 24);
+        // Where the scene's objects were drawn in the last frame.
+        string DrawnInto() => Assert.Single(Backend.Device.Draws, d => d.Material == "Box").Target;
         Frames(1);
         Assert.Same(pipeline.colorRTMSAA, _main.TargetTexture);
+        Assert.Equal(pipeline.colorRTMSAA!.Name, DrawnInto());
         Assert.Equal(300, distortion.MaximumLod);
 
         pipeline.grabPassThisFrame = true;
         Frames(1);
         Assert.Same(pipeline.colorRT, _main.TargetTexture);
         Assert.Same(pipeline.colorRT, pipeline.colorRTMain);
+        Assert.Equal(pipeline.colorRT!.Name, DrawnInto());
         Assert.Equal(500, distortion.MaximumLod);
         Assert.False(pipeline.grabPassThisFrame);
 
         Frames(1);
         Assert.Same(pipeline.colorRTMSAA, _main.TargetTexture);
+        Assert.Equal(pipeline.colorRTMSAA.Name, DrawnInto());
         Assert.Equal(300, distortion.MaximumLod);
     }
 

@@ -13,9 +13,7 @@ public sealed class MapLightingPixelTests : IDisposable
 
     public MapLightingPixelTests()
     {
-        ZDCameraFactory.IsInit = false;
-        ZDCameraFactory.CreateCamera();
-        _main = CameraManager.instance!.sceneCamera!;
+        _main = RenderWindow.RigWithoutFrameBuffer().sceneCamera!;
         _main.ClearMode = CameraClearMode.SolidColor;
         _main.BackgroundColor = Sky;
     }

@@ -16,9 +16,7 @@ public sealed class ModelEffectPixelTests : IDisposable
 
     public ModelEffectPixelTests()
     {
-        ZDCameraFactory.IsInit = false;
-        ZDCameraFactory.CreateCamera();
-        _main = CameraManager.instance!.sceneCamera!;
+        _main = RenderWindow.RigWithoutFrameBuffer().sceneCamera!;
         _main.ClearMode = CameraClearMode.SolidColor;
         _main.BackgroundColor = Sky;
         SceneLighting.AmbientMode = AmbientMode.Flat;

@@ -19,9 +19,7 @@ public sealed class PixelTests : IDisposable
     public PixelTests()
     {
         // The rig is made once per process; each test's fresh engine needs its own.
-        ZDCameraFactory.IsInit = false;
-        ZDCameraFactory.CreateCamera();
-        _main = CameraManager.instance!.sceneCamera!;
+        _main = RenderWindow.RigWithoutFrameBuffer().sceneCamera!;
         _main.ClearMode = CameraClearMode.SolidColor;
         _main.BackgroundColor = Sky;
         _window.Loop.ClearColor = Color.Black;

@@ -17,9 +17,7 @@ public sealed class PostProcessPixelTests : IDisposable
 
     public PostProcessPixelTests()
     {
-        ZDCameraFactory.IsInit = false;
-        ZDCameraFactory.CreateCamera();
-        _main = CameraManager.instance!.sceneCamera!;
+        _main = RenderWindow.RigWithoutFrameBuffer().sceneCamera!;
         _main.ClearMode = CameraClearMode.SolidColor;
         _main.BackgroundColor = Sky;
         _window.Loop.ClearColor = Color.Black;
@@ -102,6 +100,8 @@ public sealed class PostProcessPixelTests : IDisposable
         ui.CullingMask = Layers.GetMask("UI");
         ui.ClearMode = CameraClearMode.DepthOnly;
         CameraManager.instance!.uiCamera = ui;
+        // The pipeline came with the rig, before this UI camera: hook it in, as the script modules do.
+        PostProcessManager.instance.renderPostProcess!.InitUICamera();
         var plain = Plain();
 
         FrameBuffer(msaa);

@@ -28,6 +28,20 @@ internal sealed class RenderWindow : IDisposable
 
     public IRenderDevice Device { get; }
 
+    /// <summary>
+    /// A fresh camera rig (the rig is made once per process; each test's engine needs its own) whose frame-buffer
+    /// switch is off, for tests that look at the plain scene or drive the post-process pipeline themselves.
+    /// </summary>
+    public static ZDShare.CameraManager RigWithoutFrameBuffer()
+    {
+        ZDShare.ZDCameraFactory.IsInit = false;
+        ZDShare.ZDCameraFactory.CreateCamera();
+        var rig = ZDShare.CameraManager.instance!;
+        if (rig.GetComponent<ZDShare.PostProcessController>() is { } controller)
+            controller.Enabled = false;
+        return rig;
+    }
+
     /// <summary>A shader of the sample content, read once per test run.</summary>
     public static Shader Shipped(string file)
     {

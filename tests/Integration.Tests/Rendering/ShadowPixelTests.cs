@@ -30,8 +30,7 @@ public sealed class ShadowPixelTests : IDisposable
         Place("Hero", MeshShapes.Cube(2), new Vector3(0, 1, 0), Layers.Entity, new Material(lit));
         Place("Rock", MeshShapes.Cube(2), new Vector3(5, 1, 3), Layers.Default, new Material(lit));
 
-        ZDCameraFactory.IsInit = false;
-        ZDCameraFactory.CreateCamera();
+        RenderWindow.RigWithoutFrameBuffer();
         SceneObject.Find("GameCamera")!.GetComponent<ShadowController>()!.Open = true;
     }
 
