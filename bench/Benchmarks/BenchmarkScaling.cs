@@ -8,7 +8,8 @@ namespace Benchmarks;
 /// The engine at game scale, components and rendering apart, each against a plain C# loop doing the same
 /// calls and draws in the same run. Components: one headless frame over N objects, each with a mesh filter,
 /// a mesh renderer (neither takes part in any per-frame phase) and one per-frame component, against N virtual
-/// calls. Rendering: one camera over N mesh renderers on a grid it sees about half of, culled, sorted and
+/// calls (and against the same calls on plain objects made among the same scene objects, which shows what
+/// is memory layout rather than engine work). Rendering: one camera over N mesh renderers on a grid it sees about half of, culled, sorted and
 /// recorded by the headless device, against a plain loop that transforms each box, tests it against the view,
 /// sorts the visible ones by queue and distance and hands each draw to a device through an interface.
 /// The camera backs off with the grid so the visible share is the same at every size.
@@ -35,15 +36,7 @@ public class BenchmarkScaling
         EngineLoop.Reset();
         _loop = new EngineLoop(new HeadlessBackend());
         _loop.Open(new WindowSettings());
-        var mesh = MeshShapes.Cube(1f);
-        var material = Materials()[0];
-        for (var i = 0; i < Objects; i++)
-        {
-            var o = new SceneObject("Thing");
-            o.AddComponent<MeshFilter>().Mesh = mesh;
-            o.AddComponent<MeshRenderer>().SharedMaterial = material;
-            o.AddComponent<Ticker>();
-        }
+        MakeThings(o => o.AddComponent<Ticker>());
         _loop.RunFrame();
         _loop.RunFrame();
     }
@@ -53,6 +46,28 @@ public class BenchmarkScaling
     {
         for (var i = 0; i < Objects; i++)
             _tickers.Add(new PlainTicker());
+    }
+
+    /// <summary>The same plain objects, each made among the same scene objects the engine's components live among.</summary>
+    [GlobalSetup(Targets = [nameof(PlainCallsAmongSceneObjects)])]
+    public void SetUpPlainCallsAmongSceneObjects()
+    {
+        EngineLoop.Reset();
+        MakeThings(_ => _tickers.Add(new PlainTicker()));
+    }
+
+    // Objects with a mesh filter and a mesh renderer, which take part in no per-frame phase, and what each adds.
+    private void MakeThings(Action<SceneObject> add)
+    {
+        var mesh = MeshShapes.Cube(1f);
+        var material = Materials()[0];
+        for (var i = 0; i < Objects; i++)
+        {
+            var o = new SceneObject("Thing");
+            o.AddComponent<MeshFilter>().Mesh = mesh;
+            o.AddComponent<MeshRenderer>().SharedMaterial = material;
+            add(o);
+        }
     }
 
     [GlobalSetup(Targets = [nameof(EngineRenderFrame)])]
@@ -105,33 +120,21 @@ public class BenchmarkScaling
     }
 
     [Benchmark]
+    public int PlainCallsAmongSceneObjects() => PlainCalls();
+
+    [Benchmark]
     public void EngineComponentFrame() => _loop.RunFrame();
 
     [Benchmark]
     public int PlainRenderFrame()
     {
-        var m = _viewProjection;
-        Span<Vector4> planes = [
-            new Vector4(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41), new Vector4(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41),
-            new Vector4(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42), new Vector4(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42),
-            new Vector4(m.M13, m.M23, m.M33, m.M43), new Vector4(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43)];
+        var frustum = new PlainFrustum(_viewProjection);
         var visible = 0;
         for (var i = 0; i < _renderables.Count; i++)
         {
             var r = _renderables[i];
             var world = r.Bounds.Transform(r.Model);
-            var inside = true;
-            foreach (var p in planes)
-            {
-                var n = new Vector3(p.X, p.Y, p.Z);
-                var reach = MathF.Abs(n.X) * world.Extents.X + MathF.Abs(n.Y) * world.Extents.Y + MathF.Abs(n.Z) * world.Extents.Z;
-                if (Vector3.Dot(n, world.Center) + p.W < -reach)
-                {
-                    inside = false;
-                    break;
-                }
-            }
-            if (!inside)
+            if (!frustum.Contains(world))
                 continue;
             var distance = Vector3.Dot(world.Center - _cameraPosition, _cameraForward);
             _plainKeys[visible++] = ((ulong)r.Queue << 51) | ((ulong)BitConverter.SingleToUInt32Bits(distance) << 19) | (uint)i;

@@ -66,27 +66,12 @@ public class BenchmarkSceneRendering
     public int PlainCullAndSort()
     {
         _plainVisible.Clear();
-        var m = _viewProjection;
-        Span<Vector4> planes = [
-            new Vector4(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41), new Vector4(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41),
-            new Vector4(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42), new Vector4(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42),
-            new Vector4(m.M13, m.M23, m.M33, m.M43), new Vector4(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43)];
+        var frustum = new PlainFrustum(_viewProjection);
         for (var i = 0; i < _plain.Count; i++)
         {
             var (model, bounds, _) = _plain[i];
             var world = bounds.Transform(model);
-            var inside = true;
-            foreach (var p in planes)
-            {
-                var n = new Vector3(p.X, p.Y, p.Z);
-                var reach = MathF.Abs(n.X) * world.Extents.X + MathF.Abs(n.Y) * world.Extents.Y + MathF.Abs(n.Z) * world.Extents.Z;
-                if (Vector3.Dot(n, world.Center) + p.W < -reach)
-                {
-                    inside = false;
-                    break;
-                }
-            }
-            if (inside)
+            if (frustum.Contains(world))
                 _plainVisible.Add((Vector3.Dot(world.Center - _cameraPosition, _cameraForward), i));
         }
         _plainVisible.Sort();

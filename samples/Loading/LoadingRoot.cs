@@ -6,8 +6,9 @@ namespace ZD;
 
 /// <summary>
 /// The loading module's entry, called by the runtime's code loader at the end of the start-up. It shows the
-/// loading view, downloads the main and art content, loads the first level's preload list, then starts the
-/// game module through <see cref="CodeLoader.StartDll"/>.
+/// loading view in place of the launch view, downloads the main and art content, loads the first level's preload
+/// list, then starts the game module through <see cref="CodeLoader.StartDll"/>; the game closes the loading view
+/// by raising <see cref="LoadingEvent.CloseLoading"/>.
 ///
 /// The game module's contract: code asset "LoadingCode/Game.dll.bytes" (symbols "LoadingCode/Game.pdb.bytes",
 /// optional) in the main content, type "ZD.Game" with a static "Start" (and "Restart" for restarts); the level
@@ -33,6 +34,7 @@ public static class LoadingRoot
     {
         try
         {
+            LoadingView.Show();
             await DownloadContent();
             await PreloadFirstLevel();
             await StartGame();

@@ -20,10 +20,28 @@ internal static unsafe partial class AlsaErrors
         try
         {
             _ = SetErrorHandler(&Drop);
+            // The library may still report while the process ends, after managed code can no longer run.
+            AppDomain.CurrentDomain.ProcessExit += static (_, _) => Restore();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // No ALSA here, so nothing prints either.
+        }
+    }
+
+    /// <summary>Gives the library its own handler back.</summary>
+    public static void Restore()
+    {
+        if (!_silenced)
+            return;
+        _silenced = false;
+        try
+        {
+            _ = SetErrorHandler(null);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Never installed.
         }
     }
 

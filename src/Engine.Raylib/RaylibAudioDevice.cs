@@ -95,6 +95,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         // Closing a device that never opened only makes raylib complain.
         if (IsReady)
             Raylib.CloseAudioDevice();
+        AlsaErrors.Restore();
         _open = false;
     }
 

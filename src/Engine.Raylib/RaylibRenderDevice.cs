@@ -272,10 +272,12 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        // rlgl keeps one matrix stack for both modes: pop in the reverse order of the pushes.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
         if (scissor is not null)
             RenderGl.Disable(RenderGl.ScissorTest);
         _gl.ForgetState();

@@ -11,9 +11,11 @@ public static class PlayerProcess
     public static ChildProcess.Result Run(string dataHome, Screen screen, params string[] args)
     {
         var player = Path.Combine(AppContext.BaseDirectory, "Player.dll");
-        var info = screen == Screen.Window && !VirtualDisplay.HasDisplay
-            ? new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", "dotnet", player, .. args])
-            : new ProcessStartInfo("dotnet", [player, .. args]);
+        // Without a display of its own, the run's private Xvfb: it picks its display number itself, where xvfb-run's
+        // guess races with other runs on the machine.
+        if (screen == Screen.Window)
+            VirtualDisplay.Ensure();
+        var info = new ProcessStartInfo("dotnet", [player, .. args]);
         if (screen == Screen.None)
             info.Environment.Remove("DISPLAY");
         // The persistent data folder (and with it the log) follows XDG_DATA_HOME.

@@ -46,8 +46,18 @@ public sealed class StartupTests : IDisposable
         return output;
     }
 
+    private string Shot => Path.Combine(_folder, "shot.png");
+
     private ChildProcess.Result Run(string cdn, params string[] more) =>
-        PlayerProcess.Run(Path.Combine(_folder, "home"), PlayerProcess.Screen.Window, ["--frames", Frames, "--cdn", cdn, .. more]);
+        PlayerProcess.Run(Path.Combine(_folder, "home"), PlayerProcess.Screen.Window, ["--frames", Frames, "--cdn", cdn, "--screenshot", Shot, .. more]);
+
+    /// <summary>The launch or loading view stays up with the failure line: the portrait canvas in the middle of the window is drawn.</summary>
+    private void AssertAViewIsShown()
+    {
+        var png = PngImage.Load(Shot);
+        (byte, byte, byte, byte) black = (0, 0, 0, 255);
+        Assert.True(png.Count(460, 20, 360, 680, p => p == black) < 1000, "the middle of the frame is black");
+    }
 
     private string LogText() => File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(_folder, "home", "GameClient", "logs"))));
 
@@ -87,6 +97,7 @@ public sealed class StartupTests : IDisposable
         var log = LogText();
         Assert.Contains("Start-up failed: Code module Loading.dll refused", log, StringComparison.Ordinal);
         Assert.DoesNotContain("ZD.LoadingRoot.Start", log, StringComparison.Ordinal);
+        AssertAViewIsShown();
     }
 
     [PlayerWindowFact]
@@ -103,6 +114,7 @@ public sealed class StartupTests : IDisposable
         var log = LogText();
         AssertInOrder(log, "获取更新失败!", "Start-up failed: The content update check failed", "ZD.LoadingRoot.Start");
         Assert.DoesNotContain("ZD.Game.Start", log, StringComparison.Ordinal);
+        AssertAViewIsShown();
     }
 
     private static string LastLine(string text) => text.TrimEnd().Split('\n')[^1];

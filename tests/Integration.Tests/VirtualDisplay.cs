@@ -49,7 +49,7 @@ public static partial class VirtualDisplay
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
         if (!int.TryParse(_xvfb.StandardOutput.ReadLine(), out var number))
             throw new InvalidOperationException("Xvfb did not start");
-        // Player processes still go through xvfb-run, as HasDisplay keeps what the test process started with.
+        // HasDisplay keeps what the test process started with; player processes inherit this display.
         var display = ":" + number;
         Environment.SetEnvironmentVariable("DISPLAY", display);
         if (SetNativeEnvironment("DISPLAY", display, 1) != 0)

@@ -56,8 +56,14 @@ public sealed class ProgramTests : PlayerRunFolder
     {
         Assert.Equal(0, Run("--help", "--frames", "5"));
 
-        Assert.StartsWith("usage: player [options]", _output.ToString(), StringComparison.Ordinal);
-        Assert.Contains("--version TEXT", _output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("Usage:", _output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("--version <TEXT>", _output.ToString(), StringComparison.Ordinal);
         Assert.Equal(0, EngineTime.FrameCount);
+    }
+
+    [Fact]
+    public void Every_launch_setting_has_a_description_for_the_help()
+    {
+        Assert.All(LaunchSetting.Of(typeof(Launch)), s => Assert.False(string.IsNullOrEmpty(LaunchSettingHelp.Of(s.Key)), s.Key));
     }
 }

@@ -17,7 +17,7 @@ public static class Program
     {
         var root = new RootCommand("The content builder, the development CDN and the development game server.")
         {
-            new Command("content", "Content tools.") { BuildCommand.Create() },
+            new Command("content", "Content tools.") { BuildCommand.Create(), PackageCommand.Create() },
             KeysCommand.Create(),
             ServeCommand.Create(),
         };

@@ -11,9 +11,10 @@ namespace Engine;
 public sealed class ContentCatalog
 {
     private static readonly IReadOnlyList<AssetLocation> _none = [];
-    private readonly Dictionary<string, AssetLocation[]> _index;
+    // A key's only location, or an array of its locations: most keys (addresses) have one.
+    private readonly Dictionary<string, object> _index;
 
-    private ContentCatalog(string name, string? remoteId, string hash, string? buildVersion, IReadOnlyList<AssetLocation> locations, Dictionary<string, AssetLocation[]> index)
+    private ContentCatalog(string name, string? remoteId, string hash, string? buildVersion, IReadOnlyList<AssetLocation> locations, Dictionary<string, object> index)
     {
         Name = name;
         RemoteId = remoteId;
@@ -41,9 +42,9 @@ public sealed class ContentCatalog
     public IEnumerable<string> Keys => _index.Keys;
 
     /// <summary>The locations of a key, in file order; the list is the catalog's own and must not be changed.</summary>
-    public IReadOnlyList<AssetLocation> Locate(string key) => _index.TryGetValue(key, out var found) ? found : _none;
+    public IReadOnlyList<AssetLocation> Locate(string key) => _index.TryGetValue(key, out var found) ? AsList(found) : _none;
 
-    internal ReadOnlySpan<AssetLocation> LocateSpan(string key) => _index.TryGetValue(key, out var found) ? found : [];
+    internal ReadOnlySpan<AssetLocation> LocateSpan(string key) => _index.TryGetValue(key, out var found) ? AsList(found) : [];
 
     /// <summary>The hash text of a catalog's bytes, as its ".hash" file holds it.</summary>
     public static string HashOf(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
@@ -76,7 +77,7 @@ public sealed class ContentCatalog
         var bundleEntries = doc.Bundles ?? [];
         var assetEntries = doc.Assets ?? [];
         var locations = new AssetLocation[bundleEntries.Count + assetEntries.Count];
-        var bundles = new Dictionary<string, AssetLocation[]>(bundleEntries.Count, StringComparer.Ordinal);
+        var bundles = new Dictionary<string, AssetLocation>(bundleEntries.Count, StringComparer.Ordinal);
         var index = new IndexBuilder(assetEntries.Count + bundleEntries.Count);
 
         for (var i = 0; i < bundleEntries.Count; i++)
@@ -92,8 +93,7 @@ public sealed class ContentCatalog
                 throw Bad($"bundle {b.PrimaryKey} has no valid sha256 (64 hex digits)");
             var name = b.PrimaryKey[(b.PrimaryKey.LastIndexOfAny(['/', '\\']) + 1)..];
             var location = new AssetLocation(b.PrimaryKey, b.InternalId, "bundle", typeof(BundleInfo), null, new BundleInfo(name, b.Size, sha.ToLowerInvariant()));
-            // The bundle alone is also the dependency list of every asset that needs only it, shared by all of them.
-            if (!bundles.TryAdd(b.PrimaryKey, [location]))
+            if (!bundles.TryAdd(b.PrimaryKey, location))
                 throw Bad($"bundle {b.PrimaryKey} appears twice");
             locations[i] = location;
             index.Add(b.PrimaryKey, location);
@@ -113,12 +113,13 @@ public sealed class ContentCatalog
             AssetLocation[]? resolved = null;
             for (var d = 0; d < deps.Count; d++)
             {
-                if (deps[d] is null || !bundles.TryGetValue(deps[d], out var alone))
+                if (deps[d] is null || !bundles.TryGetValue(deps[d], out var dep))
                     throw Bad($"asset {a.Address} depends on unknown bundle '{deps[d]}'");
+                // A bundle alone is the dependency list of every asset that needs only it, shared by all of them.
                 if (deps.Count == 1)
-                    resolved = alone;
+                    resolved = dep.Alone;
                 else
-                    (resolved ??= new AssetLocation[deps.Count])[d] = alone[0];
+                    (resolved ??= new AssetLocation[deps.Count])[d] = dep;
             }
             if (index.HasAsset(a.Address, a.Provider))
                 throw Bad($"asset {a.Address} ({a.Provider}) appears twice");
@@ -138,13 +139,15 @@ public sealed class ContentCatalog
         return new ContentCatalog(doc.Name, remoteId, hash, doc.BuildVersion, locations, index.Build());
     }
 
+    private static AssetLocation[] AsList(object found) => found as AssetLocation[] ?? ((AssetLocation)found).Alone;
+
     /// <summary>
-    /// Builds the key index as one array per key: most keys (addresses) have one location, so they get an
-    /// array of one at once; only keys that collect more (labels) grow through a list, turned into an array at the end.
+    /// Builds the key index: a key with one location holds the location itself (its list of one is made when
+    /// first looked up), a key that collects more (labels) grows through a list, turned into an array at the end.
     /// </summary>
     private sealed class IndexBuilder(int capacity)
     {
-        private readonly Dictionary<string, AssetLocation[]> _index = new(capacity, StringComparer.Ordinal);
+        private readonly Dictionary<string, object> _index = new(capacity, StringComparer.Ordinal);
         private readonly Dictionary<string, List<AssetLocation>> _growing = new(StringComparer.Ordinal);
 
         public void Add(string key, AssetLocation location)
@@ -152,26 +155,29 @@ public sealed class ContentCatalog
             ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_index, key, out var exists);
             if (!exists)
             {
-                slot = [location];
+                slot = location;
                 return;
             }
             // A location's keys are added together, so a repeat (a label twice, a label equal to the address) is the last one.
-            if (_growing.TryGetValue(key, out var list))
+            if (slot is List<AssetLocation> list)
             {
                 if (list[^1] != location)
                     list.Add(location);
             }
-            else if (slot![^1] != location)
+            else if (slot != location)
             {
-                _growing.Add(key, [.. slot, location]);
+                var grown = new List<AssetLocation> { (AssetLocation)slot!, location };
+                slot = grown;
+                _growing.Add(key, grown);
             }
         }
 
         public bool HasAsset(string address, string provider)
         {
-            ReadOnlySpan<AssetLocation> found = _growing.TryGetValue(address, out var list) ? CollectionsMarshal.AsSpan(list)
-                : _index.TryGetValue(address, out var array) ? array : [];
-            foreach (var l in found)
+            if (!_index.TryGetValue(address, out var found))
+                return false;
+            ReadOnlySpan<AssetLocation> locations = found is List<AssetLocation> list ? CollectionsMarshal.AsSpan(list) : [(AssetLocation)found];
+            foreach (var l in locations)
             {
                 if (!l.IsBundle && l.PrimaryKey == address && l.Provider == provider)
                     return true;
@@ -179,10 +185,10 @@ public sealed class ContentCatalog
             return false;
         }
 
-        public Dictionary<string, AssetLocation[]> Build()
+        public Dictionary<string, object> Build()
         {
             foreach (var (key, list) in _growing)
-                _index[key] = [.. list];
+                _index[key] = list.ToArray();
             return _index;
         }
     }

@@ -6,6 +6,8 @@ namespace Engine;
 /// </summary>
 public sealed class AssetLocation
 {
+    private AssetLocation[]? _alone;
+
     public AssetLocation(string primaryKey, string internalId, string provider, Type assetType, IReadOnlyList<AssetLocation>? dependencies = null, BundleInfo? bundle = null)
     {
         PrimaryKey = primaryKey;
@@ -34,6 +36,9 @@ public sealed class AssetLocation
     public BundleInfo? Bundle { get; }
 
     public bool IsBundle => Bundle is not null;
+
+    /// <summary>This location as a list of one, made once when first asked for (a key's only location, a bundle as its asset's only dependency).</summary>
+    internal AssetLocation[] Alone => _alone ??= [this];
 
     public override string ToString() => PrimaryKey;
 }

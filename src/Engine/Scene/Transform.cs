@@ -322,10 +322,15 @@ public sealed class Transform
             child.Invalidate();
     }
 
+    // The clean case stays small enough to inline into every world-space getter.
     private void UpdateWorld()
     {
-        if (!_worldDirty)
-            return;
+        if (_worldDirty)
+            RecomputeWorld();
+    }
+
+    private void RecomputeWorld()
+    {
         // Scale, then rotation, then translation, without the two matrix products: scaled rotation rows, translation row.
         var local = Matrix4x4.CreateFromQuaternion(_localRotation);
         var (sx, sy, sz) = (_localScale.X, _localScale.Y, _localScale.Z);

@@ -304,11 +304,14 @@ public sealed partial class LoaderMgr
     {
         try
         {
+            // A file of the device (the read-only data folder has no web server here) is read as a GET would.
+            if (ResourceManager.LocalPathOf(url) is { } path)
+                return await File.ReadAllBytesAsync(path, cancellationToken);
             var response = await WebRequest.GetAsync(url, cancellationToken);
             if (response.IsSuccess)
                 return response.Body.ToArray();
         }
-        catch (Exception ex) when (ex is ArgumentException or OperationCanceledException)
+        catch (Exception ex) when (ex is ArgumentException or OperationCanceledException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
         }
         Log.Error("GetWWWBytes error!" + url);

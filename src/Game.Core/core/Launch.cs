@@ -109,6 +109,7 @@ public sealed class Launch : Component
         Log.Special("isDebug:" + Options.isDebug);
 
         LaunchStatus.Reach("CreateLaunchView");
+        UiScreenConfig.Instance.Init(Options.debugOffsetTop);
         CreateLaunchView();
 
         Log.Special("cdn:" + CDN.Path);

@@ -22,8 +22,10 @@ public static class LaunchStatus
     /// <summary>The first failure of the start-up, one line; null while nothing has failed.</summary>
     public static string? Failure { get; private set; }
 
-    /// <summary>What the start-up is doing, for the status line of the launch and loading views.</summary>
-    public static string Message { get; private set; } = "";
+    private static string s_message = "";
+
+    /// <summary>The status line of the launch and loading views: the failure once there is one, else what the start-up is doing.</summary>
+    public static string Message => Failure ?? s_message;
 
     /// <summary>Every step reached, with the milliseconds since <see cref="Begin"/>.</summary>
     public static IReadOnlyList<(string Step, double Milliseconds)> Steps => s_steps;
@@ -34,7 +36,7 @@ public static class LaunchStatus
         s_steps.Clear();
         Step = "";
         Failure = null;
-        Message = "";
+        s_message = "";
         s_clock = Stopwatch.StartNew();
     }
 
@@ -49,7 +51,7 @@ public static class LaunchStatus
     /// <summary>Sets the status line without a step.</summary>
     public static void Say(string message)
     {
-        Message = message ?? "";
+        s_message = message ?? "";
         Raise();
     }
 
@@ -60,7 +62,6 @@ public static class LaunchStatus
         if (Failure is not null)
             return;
         Failure = string.Join(' ', line.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        Message = Failure;
         Log.Error("Start-up failed: " + Failure);
         Raise();
     }

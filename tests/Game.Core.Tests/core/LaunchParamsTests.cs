@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using ZD.Tests.Platform;
 
 namespace ZD.Tests.Core;
@@ -15,6 +16,8 @@ public sealed class LaunchParamsTests : PlatformFixture
         CDN.baseUrl = _cdn;
         Options.Reset();
         LauchView.Reset();
+        UiPackage.Reset();
+        UiStage.Reset();
         LaunchStatus.Begin();
         DesktopSdk.ConfigPath = null;
         Addresses.Use(null);
@@ -145,6 +148,11 @@ public sealed class LaunchParamsTests : PlatformFixture
             l.openIssm = l.isAutoCreateRole = l.useLocal = l.test = l.openResRecord = l.reuseLastRecord = l.testNew = l.recordUI = l.useSmallBg = true;
             l.limitLogin = false;
             l.cdn = "http://launch.example";
+            l.launchUI = System.Text.Encoding.UTF8.GetBytes("""
+                { "name": "Launch", "components": { "Launch": { "width": 720, "height": 1280, "children": [
+                    { "type": "loader", "name": "bgImg", "width": 720, "height": 1280 },
+                    { "type": "text", "name": "status", "width": 720, "height": 40 } ] } } }
+                """);
         });
         var before = Timer.Now();
 
@@ -159,6 +167,30 @@ public sealed class LaunchParamsTests : PlatformFixture
         Assert.InRange(Options.enterTime, before, Timer.Now());
         Assert.Equal(ScreenInfo.NeverSleep, ScreenInfo.SleepTimeout);
         Assert.Same(Scenes.KeptAcrossLoads, launch.SceneObject.Scene);
+        var view = LauchView.Instance.View!;
         Assert.True(LauchView.Instance.Visible);
+        Assert.Same(UiLayer.Launch, view.Parent);
+        var background = Assert.IsType<ZDGLoader>(view.GetChild("bgImg"));
+        Assert.False(background.IsLoadAB);
+        Assert.Equal(AppInfo.ReadOnlyDataPath + "/entryBg.png", background.Url);
+        Assert.Equal(UiStage.Instance.Root.Width, view.Width);
+    }
+
+    [Fact]
+    public void The_launch_view_shows_the_start_up_status_and_its_first_failure_on_one_line()
+    {
+        var launch = Inactive(l => l.launchUI = System.Text.Encoding.UTF8.GetBytes("""
+            { "name": "Launch", "components": { "Launch": { "width": 720, "height": 1280, "children": [
+                { "type": "text", "name": "status", "width": 720, "height": 40 } ] } } }
+            """));
+        RunSequence(launch);
+        var status = Assert.IsType<UiText>(LauchView.Instance.View!.GetChild("status"));
+        Assert.Equal("Checking for content updates", status.Text);
+
+        LaunchStatus.Fail("The content update check failed:\nConnection refused");
+        LaunchStatus.Fail("a later failure");
+
+        Assert.Equal("The content update check failed: Connection refused", status.Text);
+        Assert.Equal("The content update check failed: Connection refused", LaunchStatus.Failure);
     }
 }

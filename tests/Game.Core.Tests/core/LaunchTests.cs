@@ -45,6 +45,8 @@ public sealed class LaunchTests : IDisposable
         Options.Reset();
         CDN.baseUrl = "http://127.0.0.1:8080";
         LauchView.Reset();
+        Engine.UI.UiPackage.Reset();
+        Engine.UI.UiStage.Reset();
         LaunchStatus.Begin();
         Addresses.Use(null);
         SceneObjectPool.maxCount = 0;
@@ -101,6 +103,7 @@ public sealed class LaunchTests : IDisposable
 
         Frames(1);
 
+        var texts = _log.Texts;
         Assert.Equal(
             [
                 "屏幕分辨率：800x600",
@@ -112,12 +115,13 @@ public sealed class LaunchTests : IDisposable
                 "isDebug:True",
                 "game_channel_id:test",
                 "isDebug:True",
-                "cdn:http://127.0.0.1:8080/web/",
-                "isIos:False, isWebIos:False, isWebAndroid:False",
-                "Archive Init",
-                "frame step",
             ],
-            _log.Texts);
+            texts.Take(9));
+        // Then the screen configuration's lines, and the rest of the sequence before the first frame step.
+        Assert.Equal("设备不是刘海屏", texts[9]);
+        Assert.Equal(
+            ["cdn:http://127.0.0.1:8080/web/", "isIos:False, isWebIos:False, isWebAndroid:False", "Archive Init", "frame step"],
+            texts.SkipWhile(t => !t.StartsWith("cdn:", StringComparison.Ordinal)));
         Assert.Equal(["InitParams", "CreateLaunchView", "GetVersionMap", "CheckUpdate"], LaunchStatus.Steps.Select(s => s.Step));
     }
 

@@ -7,7 +7,10 @@ namespace DevKit;
 /// <summary>Writes settings into a player's launch.json, keeping the settings it already holds.</summary>
 public static class LaunchSettingsFile
 {
-    public static void SetCodePublicKey(string path, string publicKey)
+    public static void SetCodePublicKey(string path, string publicKey) => Set(path, "codePublicKey", publicKey);
+
+    /// <summary>Sets the text setting <paramref name="key"/>; the file is not written when it already holds the value.</summary>
+    public static void Set(string path, string key, string value)
     {
         ArgumentNullException.ThrowIfNull(path);
         JsonObject settings;
@@ -27,9 +30,9 @@ public static class LaunchSettingsFile
         {
             settings = [];
         }
-        if (settings["codePublicKey"] is JsonValue v && v.TryGetValue(out string? kept) && kept == publicKey)
+        if (settings[key] is JsonValue v && v.TryGetValue(out string? kept) && kept == value)
             return;
-        settings["codePublicKey"] = publicKey;
+        settings[key] = value;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         AtomicFile.WriteAllText(path, settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n");
     }
