@@ -180,7 +180,7 @@ public class UiInput : UiText
         }
     }
 
-    internal override void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
+    protected internal override void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
     {
         var showingPrompt = Text.Length == 0 && !Focused && !string.IsNullOrEmpty(_prompt);
         var color = Color;
