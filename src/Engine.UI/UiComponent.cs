@@ -73,7 +73,7 @@ public class UiComponent : UiObject
         child.Parent = null;
         child.SetOnStage(false);
         child.UpdateShown();
-        UiStage.Instance.Forget(child);
+        UiStage.Current?.Forget(child);
         OnChildrenChanged();
         if (dispose)
             child.Dispose();
