@@ -8,6 +8,7 @@ namespace Engine;
 public sealed class HeadlessBackend : IBackend
 {
     private readonly Queue<Action<InputState>> _input = new();
+    private readonly System.Diagnostics.Stopwatch _wallClock = new();
     private double _realTime;
 
     public HeadlessBackend(double fixedDeltaSeconds = 1.0 / 60)
@@ -48,6 +49,12 @@ public sealed class HeadlessBackend : IBackend
 
     public Color LastClearColor { get; private set; }
 
+    /// <summary>
+    /// Keeps the stepped clock at the wall clock's pace: each frame waits until its fixed delta has passed for real
+    /// (a run without a frame count, which would otherwise spin a core). Frames stay exactly the fixed delta long.
+    /// </summary>
+    public bool Paced { get; init; }
+
     /// <summary>Seconds on the stepped real clock.</summary>
     public double RealTime => _realTime;
 
@@ -66,6 +73,14 @@ public sealed class HeadlessBackend : IBackend
     public double NextFrameDelta()
     {
         _realTime += FixedDeltaSeconds;
+        if (Paced)
+        {
+            // A run that fell behind catches up without waiting rather than dropping frames.
+            _wallClock.Start();
+            var ahead = _realTime - _wallClock.Elapsed.TotalSeconds;
+            if (ahead > 0)
+                Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
         return FixedDeltaSeconds;
     }
 

@@ -76,6 +76,13 @@ internal sealed class UiBatcher
             new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), color);
     }
 
+    /// <summary>A solid rectangle of the object's units, drawn from the glyph atlas's white block so it batches with text.</summary>
+    public void AddSolid(in Matrix3x2 m, float x0, float y0, float x1, float y1, uint color)
+    {
+        const float centre = UiGlyphAtlas.WhiteSize / 2f / UiGlyphAtlas.PageSize;
+        AddRect(UiFonts.Atlas.WhitePage, m, x0, y0, x1, y1, centre, centre, centre, centre, color);
+    }
+
     /// <summary>A quad given by its four corners (clockwise from the top left) in stage pixels.</summary>
     public void AddQuad(Texture texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, uint color)
     {

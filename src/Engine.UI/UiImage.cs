@@ -120,15 +120,20 @@ public class UiImage : UiObject
         Span<float> ys = [y, y + top * sy, y + h - bottom * sy, y + h];
         Span<float> us = [r.X / tw, (r.X + left) / tw, (r.X + r.Width - right) / tw, (r.X + r.Width) / tw];
         Span<float> vs = [r.Y / th, (r.Y + top) / th, (r.Y + r.Height - bottom) / th, (r.Y + r.Height) / th];
+        // The stretched middle samples half a texel in from its edges, so filtering never pulls in the border's texels.
+        var hu = g.Width >= 1 ? 0.5f / tw : 0;
+        var hv = g.Height >= 1 ? 0.5f / th : 0;
         for (var row = 0; row < 3; row++)
         {
             if (ys[row + 1] <= ys[row])
                 continue;
+            var (v0, v1) = row == 1 ? (vs[1] + hv, vs[2] - hv) : (vs[row], vs[row + 1]);
             for (var col = 0; col < 3; col++)
             {
                 if (xs[col + 1] <= xs[col])
                     continue;
-                batcher.AddRect(texture, m, xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], vs[row], us[col + 1], vs[row + 1], color);
+                var (u0, u1) = col == 1 ? (us[1] + hu, us[2] - hu) : (us[col], us[col + 1]);
+                batcher.AddRect(texture, m, xs[col], ys[row], xs[col + 1], ys[row + 1], u0, v0, u1, v1, color);
             }
         }
     }

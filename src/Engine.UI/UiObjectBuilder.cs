@@ -127,6 +127,8 @@ internal static class UiObjectBuilder
         else
         {
             var component = NewOfKind(spec.Type);
+            // Sized first, so children tied to its size start from it.
+            component.SetSize(spec.GetFloat("width", 100), spec.GetFloat("height", 100));
             if (component is UiButton button)
             {
                 // A button written inline: its state images fill it.

@@ -24,12 +24,14 @@ internal sealed class LaunchSetting
 
     public string Key => Field.Name;
 
+    public const string BooleanHint = "true|false";
+
     /// <summary>What the value looks like, for the help text.</summary>
     public string ValueHint => Kind switch
     {
         TypeCode.Int32 => "N",
         TypeCode.Single => "X",
-        TypeCode.Boolean => "true|false",
+        TypeCode.Boolean => BooleanHint,
         _ when IsFile => "FILE",
         _ => "TEXT",
     };

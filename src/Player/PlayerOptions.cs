@@ -1,5 +1,7 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
 
@@ -12,11 +14,11 @@ namespace Player;
 internal sealed class PlayerOptions
 {
     public const string SettingsFileName = "launch.json";
-    private const int UsageColumn = 32;
 
     private readonly IReadOnlyList<LaunchSetting> _settings;
     private readonly List<(LaunchSetting Setting, object Value)> _given = [];
     private List<(LaunchSetting Setting, object Value)> _fromFile = [];
+    private ParseResult? _help;
 
     private PlayerOptions(IReadOnlyList<LaunchSetting> settings) => _settings = settings;
 
@@ -32,69 +34,43 @@ internal sealed class PlayerOptions
     /// <summary>The desktop SDK's settings file, in place of the one in the read-only data folder.</summary>
     public string? SdkConfig { get; private set; }
 
-    /// <summary>Reads <paramref name="args"/>; a bad option or value throws <see cref="OptionException"/>.</summary>
-    public static PlayerOptions Parse(IReadOnlyList<string> args, IReadOnlyList<LaunchSetting> settings)
+    /// <summary>Reads <paramref name="args"/>; a bad option or value throws <see cref="OptionException"/> with its one line.</summary>
+    public static PlayerOptions Parse(IReadOnlyList<string> args, IReadOnlyList<LaunchSetting> settings, object? defaults = null)
     {
         var options = new PlayerOptions(settings);
-        for (var i = 0; i < args.Count; i++)
+        var command = new PlayerCommand(settings, defaults);
+        var result = command.Root.Parse(command.Normalize(args));
+        options._help = result;
+        if (result.Action is HelpAction)
         {
-            var arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal))
-                throw new OptionException($"unexpected argument \"{arg}\"");
-            var (name, inline) = arg.IndexOf('=', StringComparison.Ordinal) is var eq and > 0 ? (arg[..eq], arg[(eq + 1)..]) : (arg, null);
-            string Value()
-            {
-                if (inline is not null)
-                    return inline;
-                if (i + 1 >= args.Count)
-                    throw new OptionException($"{name}: a value is missing");
-                return args[++i];
-            }
-            void NoValue()
-            {
-                if (inline is not null)
-                    throw new OptionException($"{name}: takes no value");
-            }
-            switch (name)
-            {
-                case "--headless":
-                    NoValue();
-                    options.Headless = true;
-                    break;
-                case "--help":
-                    NoValue();
-                    options.Help = true;
-                    break;
-                case "--frames":
-                    var frames = Value();
-                    if (!int.TryParse(frames, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
-                        throw new OptionException($"--frames: \"{frames}\" is not a whole number");
-                    options.Frames = n > 0 ? n : throw new OptionException($"--frames: \"{frames}\" must be 1 or more");
-                    break;
-                case "--screenshot":
-                    var path = Value();
-                    options.Screenshot = path.Length > 0 ? path : throw new OptionException("--screenshot: the file name is empty");
-                    break;
-                case "--sdk-config":
-                    var sdkConfig = Value();
-                    options.SdkConfig = File.Exists(sdkConfig) ? Path.GetFullPath(sdkConfig) : throw new OptionException($"--sdk-config: \"{sdkConfig}\" cannot be read: no such file");
-                    break;
-                default:
-                    var setting = settings.FirstOrDefault(s => s.Option == name) ?? throw new OptionException($"unknown option \"{name}\" (see --help)");
-                    var text = Value();
-                    try
-                    {
-                        options._given.Add((setting, setting.Parse(text, Environment.CurrentDirectory)));
-                    }
-                    catch (OptionException e)
-                    {
-                        throw new OptionException($"{name}: {e.Message}");
-                    }
-                    break;
-            }
+            options.Help = true;
+            return options;
+        }
+        if (result.UnmatchedTokens.Count > 0)
+        {
+            var token = result.UnmatchedTokens[0];
+            throw new OptionException(token.StartsWith('-') ? $"unknown option \"{token}\" (see --help)" : $"unexpected argument \"{token}\"");
+        }
+        if (result.Errors.Count > 0)
+            throw new OptionException(result.Errors[0].Message);
+        options.Headless = result.GetValue(command.Headless) is true;
+        options.Frames = result.GetValue(command.Frames);
+        options.Screenshot = result.GetValue(command.Screenshot);
+        options.SdkConfig = result.GetValue(command.SdkConfig) is { } sdk ? Path.GetFullPath(sdk) : null;
+        if (options.Headless && options.Screenshot is not null)
+            throw new OptionException("--screenshot: needs a window, so it cannot go with --headless");
+        // Given in the order of the command line, so that a repeated option's last value wins.
+        foreach (var token in result.Tokens.Where(t => t.Type == TokenType.Option))
+        {
+            var (setting, option) = command.Settings.FirstOrDefault(s => s.Option.Name == token.Value);
+            if (setting is not null)
+                options._given.Add((setting, result.GetValue(option)!));
         }
         return options;
     }
+
+    /// <summary>Writes the help text (the options with their descriptions and the launch settings' defaults).</summary>
+    public void WriteHelp(TextWriter output) => _help!.Invoke(new InvocationConfiguration { Output = output, Error = output });
 
     /// <summary>Sets the launch settings: those of the settings file first, then the command line's.</summary>
     public void ApplyTo(object launch)
@@ -167,28 +143,8 @@ internal sealed class PlayerOptions
         return values;
     }
 
-    /// <summary>The --help text: the player's options, then every launch setting with its default.</summary>
-    public static string Usage(IReadOnlyList<LaunchSetting> settings, object defaults)
-    {
-        var text = new StringBuilder();
-        text.AppendLine("usage: player [options]");
-        text.AppendLine();
-        text.AppendLine(CultureInfo.InvariantCulture, $"  {"--headless",-UsageColumn}run without a window (no GPU, fixed frame step)");
-        text.AppendLine(CultureInfo.InvariantCulture, $"  {"--frames N",-UsageColumn}stop after N frames with exit code 0");
-        text.AppendLine(CultureInfo.InvariantCulture, $"  {"--screenshot FILE",-UsageColumn}write the last frame as PNG at exit");
-        text.AppendLine(CultureInfo.InvariantCulture, $"  {"--sdk-config FILE",-UsageColumn}desktop SDK settings (default: sdk.json in the read-only data folder)");
-        text.AppendLine(CultureInfo.InvariantCulture, $"  {"--help",-UsageColumn}show this text");
-        text.AppendLine();
-        text.AppendLine($"Launch settings (defaults, then {SettingsFileName} in the read-only data folder, then these options):");
-        foreach (var s in settings)
-        {
-            var option = $"{s.Option} {s.ValueHint}";
-            text.AppendLine(CultureInfo.InvariantCulture, $"  {option,-UsageColumn}{s.Key} (default {Show(s.Get(defaults))})");
-        }
-        return text.ToString();
-    }
-
-    private static string Show(object? value) => value switch
+    /// <summary>A default as the help text shows it.</summary>
+    public static string Show(object? value) => value switch
     {
         null => "none",
         string s => $"\"{s}\"",

@@ -19,17 +19,16 @@ internal static class Program
         PlayerOptions options;
         try
         {
-            options = PlayerOptions.Parse(args, settings);
+            options = PlayerOptions.Parse(args, settings, new Launch());
             if (options.Help)
             {
-                output.Write(PlayerOptions.Usage(settings, new Launch()));
+                options.WriteHelp(output);
                 return 0;
             }
-            if (options.Headless && options.Screenshot is not null)
-                throw new OptionException("--screenshot: needs a window, so it cannot go with --headless");
             options.ReadSettingsFile(Path.Combine(AppInfo.ReadOnlyDataPath, PlayerOptions.SettingsFileName));
             if (options.SdkConfig is { } sdkConfig)
                 DesktopSdk.ConfigPath = sdkConfig;
+            CheckSdkSettings();
         }
         catch (OptionException e)
         {
@@ -57,6 +56,19 @@ internal static class Program
         }
     }
 
+    // The SDK is bound on the launch's first step; a bad settings file is a usage error before the first frame, not a failed start-up.
+    private static void CheckSdkSettings()
+    {
+        try
+        {
+            DesktopSdk.Load(DesktopSdk.ConfigPath).Dispose();
+        }
+        catch (NativeCallException e)
+        {
+            throw new OptionException(e.Message);
+        }
+    }
+
     private static FileLogSink? OpenLogFile(TextWriter error)
     {
         try
@@ -73,7 +85,8 @@ internal static class Program
     private static int RunLoop(PlayerOptions options, FileLogSink? file, TextWriter error)
     {
         // The one place that chooses the backend.
-        using IBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+        // Without a frame count a headless run keeps real time, as a window does, instead of spinning a core.
+        using IBackend backend = options.Headless ? new HeadlessBackend { Paced = options.Frames is null } : new RaylibBackend();
         IntegratedServers? servers = null;
         try
         {

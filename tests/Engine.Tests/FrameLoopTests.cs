@@ -227,4 +227,17 @@ public sealed class FrameLoopTests : EngineFixture
         Assert.Equal(2, Backend.Draw2DLayer.RectangleCount);
         Assert.Equal(2, Errors.Count(e => e.Contains("overlay broke", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void A_paced_headless_backend_keeps_real_time_with_frames_of_the_fixed_length()
+    {
+        var paced = new HeadlessBackend { Paced = true };
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        var deltas = Enumerable.Range(0, 6).Select(_ => paced.NextFrameDelta()).ToList();
+
+        Assert.All(deltas, d => Assert.Equal(1.0 / 60, d));
+        // Six frames of 1/60 s cannot pass in less than 0.1 s of wall time; an unpaced backend returns at once.
+        Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(0.099), $"{watch.Elapsed.TotalMilliseconds} ms");
+    }
 }

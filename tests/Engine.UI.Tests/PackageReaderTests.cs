@@ -7,6 +7,8 @@ public sealed class PackageReaderTests : UiFixture
     public static TheoryData<string, string> BadPackages => new()
     {
         { "{ \"components\": { \"Main\": ", "bad JSON" },
+        { "{ \"components\": { \"Ma\\udfffin\": {} } }", "bad JSON" },
+        { "{ \"components\": { \"Main\": {} }, \"components\": {} }", "bad JSON" },
         { "[1, 2]", "not a JSON object" },
         { "{ \"images\": {} }", "\"components\" is missing" },
         { "{ \"components\": { \"Main\": { \"kind\": \"window\" } } }", "unknown kind \"window\"" },

@@ -40,6 +40,8 @@ public static class Targets
             new("code-signatures", CodeSignatures.Seeds(), CodeSignatures.Verify, []),
             new("code-signing-keys", CodeSignatures.KeySeeds(), input => CodeSignature.ImportPublicKey(Encoding.UTF8.GetString(input)).Dispose(), [typeof(CryptographicException)], Text: true),
         };
+        importers.TryGet("uipackage", out var packages);
+        targets.Add(new("uipackage-importer", UiPackageSeeds(), input => Import(packages, "uipackage", input), [typeof(InvalidDataException)], Text: true));
         foreach (var (provider, seeds) in built.Assets)
         {
             importers.TryGet(provider, out var importer);
@@ -127,6 +129,33 @@ public static class Targets
     ];
 
     // ---- assets ----
+
+    private const string UiDescription = """
+        {
+          "images": { "panel": { "file": "panel.png", "grid": [5, 10, 5, 20] }, "dot": { "file": "dot.png" } },
+          "components": {
+            "Panel": { "width": 300, "height": 200, "children": [
+              { "type": "image", "name": "bg", "image": "panel", "width": 300, "height": 200 },
+              { "type": "text", "name": "title", "text": "Hello", "x": 10, "y": 10 },
+              { "type": "component", "name": "inner", "src": "ui://Fuzz/Dot", "x": 50, "y": 60 },
+              { "type": "list", "name": "items", "count": 3 },
+              { "type": "loader", "name": "icon", "url": "ui://Fuzz/dot" }
+            ] },
+            "Dot": { "width": 8, "height": 8, "children": [ { "type": "image", "name": "dot", "image": "dot" } ] }
+          }
+        }
+        """;
+
+    private static List<byte[]> UiPackageSeeds()
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal)
+        {
+            ["panel.png"] = PngEncoder.Encode(40, 32, new byte[40 * 32 * 4]),
+            ["dot.png"] = PngEncoder.Encode(2, 2, Enumerable.Repeat((byte)200, 16).ToArray()),
+        };
+        var description = Encoding.UTF8.GetBytes(UiDescription);
+        return [description, UiPackageBuilder.Build("Fuzz", description, f => files.GetValueOrDefault(f))];
+    }
 
     private static void Import(IAssetImporter importer, string provider, byte[] input)
     {

@@ -20,7 +20,8 @@ public sealed class PlayerTests : IDisposable
         Assert.NotEqual(black, png[10, 10]);
         Assert.True(png.Count(8, 8, 200, 100, p => p.G > 150) > 50, "overlay text");
         var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(_folder, "GameClient", "logs"))));
-        var order = new[] { "SetUpStaticSecret begin", "SetUpStaticSecret end", "屏幕分辨率：1280x720", "isDebug:True", "cdn:http://127.0.0.1:", "Archive Init", "不需要更新!", "ZD.LoadingRoot.Start", "ZD.Game.Start" }
+        // The sample's launch settings bind the desktop SDK (not debug), so the shop's payment is answered.
+        var order = new[] { "SetUpStaticSecret begin", "SetUpStaticSecret end", "屏幕分辨率：1280x720", "isDebug:False", "cdn:http://127.0.0.1:", "Archive Init", "不需要更新!", "ZD.LoadingRoot.Start", "ZD.Game.Start" }
             .Select(line => log.IndexOf(line, StringComparison.Ordinal)).ToList();
         Assert.DoesNotContain(-1, order);
         Assert.Equal(order.Order(), order);
@@ -46,17 +47,49 @@ public sealed class PlayerTests : IDisposable
         Assert.Equal("player: Cannot open a window: DISPLAY is not set (run under xvfb-run, or use --headless)" + Environment.NewLine, run.Error);
     }
 
-    [Theory]
-    [InlineData("--frames abc", "player: --frames: \"abc\" is not a whole number")]
-    [InlineData("--headless --log-level five", "player: --log-level: \"five\" is not a whole number")]
-    [InlineData("--headless --bogus", "player: unknown option \"--bogus\" (see --help)")]
-    [InlineData("--headless --screenshot a.png", "player: --screenshot: needs a window, so it cannot go with --headless")]
-    public void A_bad_option_exits_with_2_and_one_line_on_stderr(string commandLine, string error)
+    // {dir} is this test's folder; sdk-bad.json there is a file (not a folder) holding an unknown key.
+    public static TheoryData<string, string> BadCommandLines => new()
     {
-        var run = PlayerProcess.Run(_folder, PlayerProcess.Screen.Inherited, commandLine.Split(' '));
+        { "--frames abc", "player: --frames: \"abc\" is not a whole number" },
+        { "--frames=0", "player: --frames: \"0\" must be 1 or more" },
+        { "--headless --frames", "player: --frames: a value is missing" },
+        { "--headless --log-level five", "player: --log-level: \"five\" is not a whole number" },
+        { "--headless --debug=yes", "player: --debug: \"yes\" is not true or false" },
+        { "--headless=maybe", "player: --headless: \"maybe\" is not true or false" },
+        { "--headless --bogus", "player: unknown option \"--bogus\" (see --help)" },
+        { "--headless extra", "player: --headless: \"extra\" is not true or false" },
+        { "extra", "player: unexpected argument \"extra\"" },
+        { "--headless --screenshot a.png", "player: --screenshot: needs a window, so it cannot go with --headless" },
+        { "--screenshot {dir}/shot.jpg", "player: --screenshot: \"{dir}/shot.jpg\" does not end in .png (the screenshot is a PNG file)" },
+        { "--screenshot {dir}/sdk-bad.json/shot.png", "player: --screenshot: \"{dir}/sdk-bad.json\" is a file, not a folder" },
+        { "--headless --launch-ui {dir}/none.bytes", "player: --launch-ui: \"{dir}/none.bytes\" cannot be read: no such file" },
+        { "--headless --sdk-config {dir}/none.json", "player: --sdk-config: \"{dir}/none.json\" cannot be read: no such file" },
+        { "--headless --sdk-config {dir}/sdk-bad.json", "player: The desktop SDK settings {dir}/sdk-bad.json: unknown key \"reciever\" (keys: receiver, delayMs, params, userBindInfo, answers)" },
+    };
 
-        Assert.Equal(2, run.ExitCode);
-        Assert.Equal(error + Environment.NewLine, run.Error);
-        Assert.Equal("", run.Output);
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void A_bad_option_value_or_file_exits_with_2_and_one_line_on_stderr_before_the_first_frame(string commandLine, string error)
+    {
+        File.WriteAllText(Path.Combine(_folder, "sdk-bad.json"), """{ "reciever": "X" }""");
+
+        var run = PlayerProcess.Run(_folder, PlayerProcess.Screen.None, commandLine.Replace("{dir}", _folder, StringComparison.Ordinal).Split(' '));
+
+        Assert.Equal((2, error.Replace("{dir}", _folder, StringComparison.Ordinal) + Environment.NewLine, ""), (run.ExitCode, run.Error, run.Output));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless --frames 5 -h")]
+    public void Help_goes_to_stdout_with_exit_code_0_and_describes_every_option(string commandLine)
+    {
+        var run = PlayerProcess.Run(_folder, PlayerProcess.Screen.None, commandLine.Split(' '));
+
+        Assert.Equal((0, ""), (run.ExitCode, run.Error));
+        var options = run.Output.Split('\n').SkipWhile(l => l != "Options:").Skip(1).TakeWhile(l => l.Length > 0).ToList();
+        Assert.Contains(options, l => l.TrimStart().StartsWith("--version <TEXT>", StringComparison.Ordinal) && l.Contains("default \"0.0.1\"", StringComparison.Ordinal));
+        // Every option line has its description after the name.
+        Assert.All(options, l => Assert.Matches(@"^\s+\S.*\s{2,}\S", l));
     }
 }

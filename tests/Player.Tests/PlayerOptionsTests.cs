@@ -82,26 +82,31 @@ public sealed class PlayerOptionsTests : IDisposable
         var s = Apply([]);
         Assert.Equal((5, "http://default/", true, false), (s.logLevel, s.cdn, s.isDebug, s.isClientDev));
 
-        var all = PlayerOptions.Parse(["--headless", "--frames", "600", "--screenshot", "out/a.png", "--help", "--log-level", "3", "--log-level", "4"], Table);
-        Assert.Equal((true, true, (int?)600, "out/a.png"), (all.Headless, all.Help, all.Frames, all.Screenshot));
+        Assert.True(PlayerOptions.Parse(["--headless", "--frames", "600", "-h"], Table).Help);
+        var shot = Path.Combine(_folder, "a.png");
+        var all = PlayerOptions.Parse(["--frames", "600", "--screenshot", shot, "--log-level", "3", "--log-level", "4", "--debug", "--client-dev"], Table);
+        Assert.Equal((false, false, (int?)600, shot), (all.Headless, all.Help, all.Frames, all.Screenshot));
         var settings = new Settings();
         all.ReadSettingsFile(SettingsFile(null));
         all.ApplyTo(settings);
-        Assert.Equal(4, settings.logLevel);
+        // The last of a repeated option counts; a bare true-or-false setting is true.
+        Assert.Equal((4, true, true), (settings.logLevel, settings.isDebug, settings.isClientDev));
     }
 
     [Theory]
     [InlineData("--frames abc", "--frames: \"abc\" is not a whole number")]
     [InlineData("--frames 0", "--frames: \"0\" must be 1 or more")]
     [InlineData("--frames", "--frames: a value is missing")]
-    [InlineData("--screenshot=", "--screenshot: the file name is empty")]
+    [InlineData("--screenshot=", "--screenshot: a value is missing")]
+    [InlineData("--screenshot a.jpg", "--screenshot: \"a.jpg\" does not end in .png (the screenshot is a PNG file)")]
     [InlineData("--log-level 1.5", "--log-level: \"1.5\" is not a whole number")]
     [InlineData("--log-level 99999999999", "--log-level: \"99999999999\" is not a whole number")]
     [InlineData("--debug yes", "--debug: \"yes\" is not true or false")]
-    [InlineData("--debug", "--debug: a value is missing")]
     [InlineData("--debug-offset-top NaN", "--debug-offset-top: \"NaN\" is not a number")]
     [InlineData("--debug-offset-top 1,5", "--debug-offset-top: \"1,5\" is not a number")]
-    [InlineData("--headless=yes", "--headless: takes no value")]
+    [InlineData("--headless=yes", "--headless: \"yes\" is not true or false")]
+    [InlineData("--cdn", "--cdn: a value is missing")]
+    [InlineData("--cdn a b", "unexpected argument \"b\"")]
     [InlineData("--nope 1", "unknown option \"--nope\" (see --help)")]
     [InlineData("--is-debug true", "unknown option \"--is-debug\" (see --help)")]
     [InlineData("--notASetting 2", "unknown option \"--notASetting\" (see --help)")]
@@ -161,13 +166,15 @@ public sealed class PlayerOptionsTests : IDisposable
     [Fact]
     public void Help_lists_every_setting_with_its_default()
     {
-        var help = PlayerOptions.Usage(Table, new Settings());
+        var output = new StringWriter();
+        PlayerOptions.Parse(["--help"], Table, new Settings()).WriteHelp(output);
+        var help = output.ToString();
 
-        Assert.Contains("--frames N", help, StringComparison.Ordinal);
+        Assert.Contains("--frames <N>", help, StringComparison.Ordinal);
         foreach (var s in Table)
             Assert.Contains(s.Option, help, StringComparison.Ordinal);
-        Assert.Contains("logLevel (default 5)", help, StringComparison.Ordinal);
-        Assert.Contains("cdn (default \"http://default/\")", help, StringComparison.Ordinal);
-        Assert.Contains("isDebug (default true)", help, StringComparison.Ordinal);
+        Assert.Contains("(launch.json: \"logLevel\"; default 5)", help, StringComparison.Ordinal);
+        Assert.Contains("(launch.json: \"cdn\"; default \"http://default/\")", help, StringComparison.Ordinal);
+        Assert.Contains("(launch.json: \"isDebug\"; default true)", help, StringComparison.Ordinal);
     }
 }

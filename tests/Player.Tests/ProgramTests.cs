@@ -15,7 +15,7 @@ public sealed class ProgramTests : PlayerRunFolder
             "--log-level", "--launch-ui", "--cdn", "--game-channel-id", "--version", "--open-issm", "--debug", "--tishen",
             "--ios-tishen", "--auto-create-role", "--use-local", "--test", "--debug-offset-top", "--open-res-record",
             "--reuse-last-record", "--test-new", "--language", "--limit-login", "--record-ui", "--use-small-bg",
-            "--client-dev", "--open-down-load", "--profiling-memory", "--code-public-key", "--game-server",
+            "--client-dev", "--open-down-load", "--profiling-memory", "--code-public-key", "--game-server", "--autoplay",
         ], LaunchSetting.Of(typeof(Launch)).Select(s => s.Option));
     }
 
@@ -56,8 +56,14 @@ public sealed class ProgramTests : PlayerRunFolder
     {
         Assert.Equal(0, Run("--help", "--frames", "5"));
 
-        Assert.StartsWith("usage: player [options]", _output.ToString(), StringComparison.Ordinal);
-        Assert.Contains("--version TEXT", _output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("Usage:", _output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("--version <TEXT>", _output.ToString(), StringComparison.Ordinal);
         Assert.Equal(0, EngineTime.FrameCount);
+    }
+
+    [Fact]
+    public void Every_launch_setting_has_a_description_for_the_help()
+    {
+        Assert.All(LaunchSetting.Of(typeof(Launch)), s => Assert.False(string.IsNullOrEmpty(LaunchSettingHelp.Of(s.Key)), s.Key));
     }
 }

@@ -32,6 +32,5 @@ public sealed class SdkConfigOptionTests : PlayerRunFolder
         Assert.Equal(Program.BadUsage, Run("--headless", "--sdk-config", missing));
 
         Assert.Equal($"player: --sdk-config: \"{missing}\" cannot be read: no such file", _error.ToString().Trim());
-        Assert.Contains("--sdk-config FILE", PlayerOptions.Usage([], new object()), StringComparison.Ordinal);
     }
 }

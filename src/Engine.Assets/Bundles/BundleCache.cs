@@ -29,6 +29,9 @@ public sealed class BundleCache
         return info.Exists && info.Length == bundle.Size;
     }
 
+    /// <summary>Whether a copy of the bundle was verified (or written) in this run and is still in place.</summary>
+    internal bool IsVerified(BundleInfo bundle) => _verified.ContainsKey(NormalizeHash(bundle.Sha256)) && Contains(bundle);
+
     /// <summary>
     /// Whether the cached copy may be used: verified earlier in this run, or now found to match the catalog's size and
     /// SHA-256. A copy that fails is deleted so that a fresh download replaces it. Reads the whole file the first time.
@@ -37,10 +40,10 @@ public sealed class BundleCache
     {
         ArgumentNullException.ThrowIfNull(bundle);
         var hash = NormalizeHash(bundle.Sha256);
+        if (IsVerified(bundle))
+            return true;
         if (!Contains(bundle))
             return false;
-        if (_verified.ContainsKey(hash))
-            return true;
         var path = PathOf(bundle);
         try
         {

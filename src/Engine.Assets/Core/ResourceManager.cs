@@ -357,8 +357,8 @@ public sealed class ResourceManager : IDisposable
                 throw new FileNotFoundException($"Bundle {location.PrimaryKey} is not on the device at {local}");
             return local;
         }
-        // The first reuse in a run hashes the file, off the caller's thread.
-        if (Cache.Contains(info) && await Task.Run(() => Cache.TryReuse(info)))
+        // The first reuse in a run hashes the file, off the caller's thread; later ones return at once.
+        if (Cache.IsVerified(info) || (Cache.Contains(info) && await Task.Run(() => Cache.TryReuse(info))))
             return Cache.PathOf(info);
         BundleFetch fetch;
         lock (_gate)

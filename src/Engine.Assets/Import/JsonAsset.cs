@@ -13,23 +13,38 @@ internal static class JsonAsset
 
     public static JsonObject Parse(ImportContext context)
     {
-        // The parser leaves strings undecoded until they are read, so bad UTF-8 would surface later as a bare error.
-        if (!Utf8.IsValid(context.Bytes))
-            throw context.Error("malformed JSON: the text is not valid UTF-8");
         try
         {
-            var root = JsonNode.Parse(context.Bytes, documentOptions: _options) as JsonObject ?? throw context.Error("expected a JSON object");
-            RequireDecodable(root);
-            return root;
+            return ParseDecoded(context.Bytes, _options) as JsonObject ?? throw context.Error("expected a JSON object");
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        catch (JsonException ex)
         {
             throw context.Error($"malformed JSON: {ex.Message}", ex);
         }
     }
 
-    // Names and texts are decoded on first use, and an escaped half of a surrogate pair only fails there: decode
-    // all of them now, where the failure can still name the asset.
+    /// <summary>
+    /// Parses UTF-8 JSON and decodes every name and text at once, so that all of its faults (bad UTF-8, an escaped
+    /// half of a surrogate pair, a repeated member) are a <see cref="JsonException"/> here rather than a bare
+    /// exception at first use.
+    /// </summary>
+    public static JsonNode? ParseDecoded(byte[] bytes, JsonDocumentOptions options)
+    {
+        if (!Utf8.IsValid(bytes))
+            throw new JsonException("the text is not valid UTF-8");
+        try
+        {
+            var root = JsonNode.Parse(bytes, documentOptions: options);
+            RequireDecodable(root);
+            return root;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+        {
+            throw new JsonException(ex.Message, ex);
+        }
+    }
+
+    // Names and texts are decoded on first use, and an escaped half of a surrogate pair only fails there.
     private static void RequireDecodable(JsonNode? node)
     {
         switch (node)

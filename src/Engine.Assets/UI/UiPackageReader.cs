@@ -74,7 +74,7 @@ public static class UiPackageReader
         JsonNode? parsed;
         try
         {
-            parsed = JsonNode.Parse(json, documentOptions: _json);
+            parsed = JsonAsset.ParseDecoded(json, _json);
         }
         catch (JsonException ex)
         {
