@@ -67,7 +67,7 @@ public class UiInput : UiText
 
     public Color SelectionColor { get; set; } = new(0.3f, 0.5f, 1f, 0.5f);
 
-    public bool Focused => UiStage.Instance.Focus == this;
+    public bool Focused => UiStage.Current?.Focus == this;
 
     /// <summary>Caret position as a character index of <see cref="UiText.Text"/>.</summary>
     public int Caret
@@ -180,7 +180,7 @@ public class UiInput : UiText
         }
     }
 
-    internal override void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
+    protected internal override void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
     {
         var showingPrompt = Text.Length == 0 && !Focused && !string.IsNullOrEmpty(_prompt);
         var color = Color;
