@@ -176,6 +176,27 @@ public sealed class LoaderMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_releasing_preload_that_finishes_after_a_caller_took_the_asset_leaves_the_caller_s_reference()
+    {
+        _f.Run(LoaderMgr.LoadAssetAsync<TextAsset>("UI/strings.txt"));
+        LoaderMgr.Release("UI/strings.txt");
+        Assert.False(LoaderMgr.AssetsOperationHandles.ContainsKey("UI/strings.txt"));
+
+        // The preload asks for release once loaded; a caller joins the same load before it finishes.
+        var preload = LoaderMgr.PreloadAssetToTopLevelAsync<TextAsset>("UI/strings.txt", release: true);
+        var caller = LoaderMgr.LoadAssetAsync<TextAsset>("UI/strings.txt");
+        Assert.NotNull(_f.Run(preload));
+        var text = _f.Run(caller);
+
+        Assert.Equal("hello", text!.Text);
+        Assert.Equal(1, LoaderMgr.AssetsOperationHandles["UI/strings.txt"].refCount);
+        Assert.True(Addresses.System.Resources.LoadedAssetCount > 0, "the caller's asset was freed under it");
+        LoaderMgr.Release("UI/strings.txt");
+        Assert.False(LoaderMgr.AssetsOperationHandles.ContainsKey("UI/strings.txt"));
+        Assert.Equal(0, Addresses.System.Resources.LoadedAssetCount);
+    }
+
+    [Fact]
     public void A_composite_request_loads_the_intersection_of_its_keys_under_the_composite_address()
     {
         Assert.Equal("UI/logo.png$ui$Texture", LoaderMgr.CompositeAddress<Texture>(["UI/logo.png", "ui"]));
