@@ -312,14 +312,17 @@ public sealed class ShadowManagerTests : RenderFixture
         StartRig();
         TurnOn();
         var old = Manager.shadowMapL2!;
+        var oldBlur = Manager.blurTemp!;
 
         Controller.shadowRange = 1;
         Controller.UpdateShadowRange();
         Frames(1);
         Assert.Equal(768, Manager.shadowMapL2!.Width);
+        Assert.Equal(768, Manager.blurTemp!.Width);
         Assert.Same(Manager.shadowMapL2, Rig.shadowCameraL2b!.TargetTexture);
-        // The old map went back to the pool: asking for its kind gives it out again.
+        // The old map and blur buffer went back to the pool: asking for their kinds gives them out again.
         Assert.Same(old, RenderTexture.GetTemporary(old.Desc));
+        Assert.Same(oldBlur, RenderTexture.GetTemporary(oldBlur.Desc));
     }
 
     [Fact]
@@ -342,6 +345,7 @@ public sealed class ShadowManagerTests : RenderFixture
         TurnOn();
         var old = Manager;
         var (map, l2b) = (old.shadowMapL1!, Rig.shadowCameraL2b!);
+        var (mapL2, blur) = (old.shadowMapL2!, old.blurTemp!);
         var backup = l2b.GetCommandBuffers(CameraEvent.BeforeForwardOpaque)[0];
         old.Pause();
 
@@ -354,6 +358,8 @@ public sealed class ShadowManagerTests : RenderFixture
         Assert.Empty(l2b.GetCommandBuffers(CameraEvent.BeforeForwardOpaque));
         Assert.True(backup.IsDisposed);
         Assert.Same(map, RenderTexture.GetTemporary(map.Desc));
+        Assert.Same(mapL2, RenderTexture.GetTemporary(mapL2.Desc));
+        Assert.Same(blur, RenderTexture.GetTemporary(blur.Desc));
         Frames(1);
         Assert.Empty(Rig.shadowCameraL1.Transform.Parent!.SceneObject.GetComponents<FrameEndHook>());
     }
