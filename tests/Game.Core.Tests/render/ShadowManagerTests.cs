@@ -271,8 +271,15 @@ public sealed class ShadowManagerTests : RenderFixture
         Assert.True(Rig.shadowCameraL1!.Enabled);
         Assert.NotNull(Manager.shadowMapL1);
         Assert.False(Rig.shadowCameraL2b!.Enabled);
+        Assert.False(Rig.shadowCameraL2a!.Enabled);
         Assert.Null(Manager.shadowMapL2);
         Assert.False(ShaderGlobals.IsKeywordOn("_QM_SHADOW_SCENE"));
+        // L1 still publishes its light matrix every frame without L2.
+        ShaderGlobals.SetMatrix(ShaderIDs.LightViewProjectionL1, Matrix4x4.Identity);
+        Frames(1);
+        var l1 = Rig.shadowCameraL1.Transform;
+        var clip = Vector4.Transform(new Vector4(l1.Position + l1.Forward * 62.5f, 1), ShaderGlobals.GetMatrix(ShaderIDs.LightViewProjectionL1));
+        AssertNear(Vector3.Zero, new Vector3(clip.X, clip.Y, clip.Z) / clip.W);
 
         // A new map that allows them brings L2 in.
         Controller.UpdateMapRootInfo(Map(60, 0));
