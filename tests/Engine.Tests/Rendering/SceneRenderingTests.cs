@@ -63,6 +63,32 @@ public sealed class SceneRenderingTests : EngineFixture
     }
 
     [Fact]
+    public void Objects_straddling_a_side_of_the_view_are_drawn_and_those_just_outside_are_not()
+    {
+        var material = new Material(TestShaders.Bound());
+        var camera = MakeCamera("Main");
+        camera.Aspect = 1;
+        camera.FarClipPlane = 20;
+        // At depth 10 the view reaches tan(30°) x 10 = 5.77 to each side; the unit boxes reach 0.5 from their centres.
+        foreach (var (name, position) in new[]
+        {
+            ("Right edge", new Vector3(6.0f, 0, 10)), ("Right outside", new Vector3(6.8f, 0, 10)),
+            ("Left edge", new Vector3(-6.0f, 0, 10)), ("Left outside", new Vector3(-6.8f, 0, 10)),
+            ("Top edge", new Vector3(0, 6.0f, 10)), ("Top outside", new Vector3(0, 6.8f, 10)),
+            ("Bottom edge", new Vector3(0, -6.0f, 10)), ("Bottom outside", new Vector3(0, -6.8f, 10)),
+            ("Far edge", new Vector3(0, 0, 20.3f)), ("Far outside", new Vector3(0, 0, 20.6f)),
+            ("Near edge", new Vector3(0, 0, 0)), ("Near outside", new Vector3(0, 0, -0.3f)),
+        })
+        {
+            MakeBox(name, position, material);
+        }
+        Frames(1);
+
+        Assert.Equal(["Bottom edge", "Far edge", "Left edge", "Near edge", "Right edge", "Top edge"], Draws.Select(d => d.Renderer!.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(6, SceneRendering.Stats.CulledRenderers);
+    }
+
+    [Fact]
     public void Culling_follows_moves_of_the_object_its_parent_and_its_mesh_between_frames()
     {
         var material = new Material(TestShaders.Bound());
