@@ -48,6 +48,20 @@ public sealed class SceneRenderingTests : EngineFixture
     }
 
     [Fact]
+    public void Cameras_of_equal_depth_draw_in_the_order_they_were_enabled()
+    {
+        var material = new Material(TestShaders.Bound());
+        MakeCamera("First", depth: 1);
+        MakeCamera("Second", depth: 1);
+        MakeCamera("Third", depth: 1);
+        MakeCamera("Early", depth: 0);
+        MakeBox("Box", new Vector3(0, 0, 10), material);
+        Frames(1);
+
+        Assert.Equal(["Early", "First", "Second", "Third"], Draws.Select(d => d.Camera));
+    }
+
+    [Fact]
     public void Objects_behind_the_camera_or_disabled_are_not_drawn()
     {
         var material = new Material(TestShaders.Bound());
