@@ -343,6 +343,14 @@ public sealed class SceneRenderingTests : EngineFixture
         Frames(1);
 
         Assert.Equal([("Inner", "Hero"), ("Outer", "Ground")], Draws.Select(d => (d.Camera, d.Renderer!.Name)));
+        Assert.Equal(["in scene after the nested draw: True"], Calls);
+        Assert.False(Backend.Device.InScene);
+
+        // Drawn on its own, outside a frame, a camera opens and closes a scene of its own.
+        Backend.Device.ClearRecords();
+        inner.Render();
+        Assert.Equal([("Inner", "Hero")], Draws.Select(d => (d.Camera, d.Renderer!.Name)));
+        Assert.False(Backend.Device.InScene);
     }
 
     [Fact]
@@ -373,7 +381,12 @@ public sealed class SceneRenderingTests : EngineFixture
     {
         public Camera? Other;
 
-        protected override void OnBeforeRender() => Other!.Render();
+        protected override void OnBeforeRender()
+        {
+            Other!.Render();
+            // The nested draw must not end the scene the frame's own camera is still drawing in.
+            Calls.Add($"in scene after the nested draw: {((HeadlessRenderDevice)SceneRendering.Device!).InScene}");
+        }
     }
 
     private sealed class CameraHooks : Component
