@@ -221,6 +221,7 @@ public sealed class LoaderMgrTests : IDisposable
         Assert.Equal((1, true), (LoaderMgr.AssetsOperationHandles["UI/data.bytes"].refCount, LoaderMgr.AssetsOperationHandles["UI/data.bytes"].canRelease));
         LoaderMgr.Release("UI/data.bytes");
         Assert.Empty(LoaderMgr.AssetsOperationHandles);
+        Assert.Equal(0, Addresses.System.Resources.LoadedAssetCount);
 
         Assert.Null(_f.Run(LoaderMgr.LoadAssetAsync<TextAsset>("No/such.txt", default, false)));
         Assert.Contains(_f.Warnings, w => w.StartsWith("fail load No/such.txt Failed", StringComparison.Ordinal));
@@ -236,6 +237,11 @@ public sealed class LoaderMgrTests : IDisposable
         Assert.Null(_f.Run(slow));
         Assert.Empty(LoaderMgr.IsLoadingMap);
         Assert.Empty(LoaderMgr.AssetsOperationHandles);
+
+        // The cancelled load's handle was given back: once the asset arrives nothing keeps it.
+        _f.OpenSlow();
+        _f.FramesUntil(() => Addresses.System.Resources.LoadedAssetCount == 0);
+        Assert.Equal(0, Addresses.System.Resources.OpenBundleCount);
     }
 
     [Fact]
