@@ -181,6 +181,24 @@ public sealed class SceneRenderingTests : EngineFixture
     }
 
     [Fact]
+    public void A_renderer_s_property_block_sets_its_own_pass_state_over_the_shared_material()
+    {
+        var material = new Material(TestShaders.Bound());
+        MakeCamera("Main");
+        MakeBox("Plain", new Vector3(0, 0, 5), material);
+        var tinted = MakeBox("Blended", new Vector3(0, 0, 6), material);
+        tinted.PropertyBlock = new PropertyBlock();
+        tinted.PropertyBlock.SetFloat("_SrcBlend", 5);
+        tinted.PropertyBlock.SetFloat("_DstBlend", 10);
+        tinted.PropertyBlock.SetFloat("_ZWrite", 0);
+        Frames(1);
+
+        var states = Draws.ToDictionary(d => d.Renderer!.Name, d => (d.State.SrcBlend, d.State.DstBlend, d.State.ZWrite));
+        Assert.Equal((BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, false), states["Blended"]);
+        Assert.NotEqual(states["Blended"], states["Plain"]);
+    }
+
+    [Fact]
     public void Replacement_shader_draws_matching_materials_with_its_level_of_the_same_tag_and_skips_the_rest()
     {
         var replacement = Shader.FromJson($$"""
