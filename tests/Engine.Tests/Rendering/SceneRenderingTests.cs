@@ -226,6 +226,29 @@ public sealed class SceneRenderingTests : EngineFixture
     }
 
     [Fact]
+    public void A_buffer_draws_the_one_pass_it_names_or_every_pass_and_logs_a_missing_one()
+    {
+        var shader = Shader.FromJson($$"""
+            { "name": "{{TestShaders.UniqueName("TwoPass")}}",
+              "passes": [ { "name": "First", "vertex": "{{TestShaders.Vertex}}", "fragment": "{{TestShaders.Fragment}}" },
+                          { "name": "Second", "vertex": "{{TestShaders.Vertex}}", "fragment": "{{TestShaders.Fragment}}" },
+                          { "name": "Third", "vertex": "{{TestShaders.Vertex}}", "fragment": "{{TestShaders.Fragment}}" } ] }
+            """);
+        var material = new Material(shader);
+        var camera = MakeCamera("Main", mask: 0);
+        var buffer = new CommandBuffer("passes");
+        var model = Matrix4x4.CreateTranslation(0, 0, 5);
+        buffer.DrawMesh(MeshShapes.Cube(), model, material, pass: 1);
+        buffer.DrawMesh(MeshShapes.Cube(), model, material);
+        buffer.DrawMesh(MeshShapes.Cube(), model, material, pass: 3);
+        camera.AddCommandBuffer(CameraEvent.AfterEverything, buffer);
+        Frames(1);
+
+        Assert.Equal(["Second", "First", "Second", "Third"], Draws.Select(d => d.PassName));
+        Assert.Contains(Errors, e => e.Contains("has no pass 3 (it has 3)", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Callbacks_and_buffers_run_at_their_points_of_the_camera()
     {
         var material = new Material(TestShaders.Bound());
