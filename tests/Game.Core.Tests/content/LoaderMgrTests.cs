@@ -197,6 +197,23 @@ public sealed class LoaderMgrTests : IDisposable
     }
 
     [Fact]
+    public void The_preload_queue_keeps_starting_batches_until_it_is_empty()
+    {
+        LoaderMgr.sync = false;
+        LoaderMgr.preloadMaxLoadingCount = 3;
+        var addresses = Enumerable.Range(0, 8).Select(i => $"Fast/f{i}.txt").ToList();
+        LoaderMgr.PreloadAssetsAsync(addresses);
+
+        _f.FramesUntil(() =>
+        {
+            LoaderMgr.Update();
+            return addresses.All(LoaderMgr.AssetsOperationHandles.ContainsKey) && LoaderMgr.IsLoadingMap.Count == 0;
+        });
+        Assert.Equal(addresses, _f.Opened);
+        Assert.All(addresses, a => Assert.True(LoaderMgr.AssetsOperationHandles[a].preload));
+    }
+
+    [Fact]
     public void A_composite_request_loads_the_intersection_of_its_keys_under_the_composite_address()
     {
         Assert.Equal("UI/logo.png$ui$Texture", LoaderMgr.CompositeAddress<Texture>(["UI/logo.png", "ui"]));
