@@ -8,8 +8,10 @@ using RenderBench;
 // Raylib-cs side is the practical limit, and the result is our median frame time over its. "game" draws the
 // sample game's map scene (hero, 50 monsters, 10 effects, a HUD) instead of the sphere grid, and also reports
 // the engine side's main-thread CPU time per frame and its allocations per second of play at 60 frames a second.
+// "ui" scrolls a virtual list of 1,000 rows of the UI toolkit against plain Raylib-cs drawing the same rows.
 var game = args.Length > 0 && args[0] == "game";
-var numbers = game ? args.Skip(1).ToArray() : args;
+var ui = args.Length > 0 && args[0] == "ui";
+var numbers = game || ui ? args.Skip(1).ToArray() : args;
 var frames = numbers.Length > 0 && int.TryParse(numbers[0], CultureInfo.InvariantCulture, out var f) ? f : 150;
 const int rounds = 4, warmup = 20;
 
@@ -20,6 +22,8 @@ var ours = new List<double>();
 var theirs = new List<double>();
 if (game)
     return RunGame();
+if (ui)
+    return RunUi();
 var engine = new EngineSide(loop);
 var plain = new PlainSide();
 
@@ -62,6 +66,42 @@ int RunGame()
     Console.WriteLine($"  plain      median {Median(theirs):F2} ms  p10 {Percentile(theirs, 0.1):F2}  p90 {Percentile(theirs, 0.9):F2}");
     Console.WriteLine($"  ratio      {Median(ours) / Median(theirs):F3} (engine / plain Raylib-cs; goal at most 1.3)");
     Console.WriteLine($"  engine main-thread CPU {cpuTicks * 10.0 / measured:F2} ms per frame; allocated {allocated / (double)measured / 1024:F1} KB per frame, {perSecond / (1024 * 1024):F3} MB per second at 60 fps (goal under 0.5)");
+    return 0;
+}
+
+int RunUi()
+{
+    var engineSide = new UiEngineSide(loop);
+    var plainSide = new UiPlainSide();
+    var oursEmpty = new List<double>();
+    var theirsEmpty = new List<double>();
+    long allocated = 0, cpuTicks = 0;
+    var drawCalls = 0;
+    for (var round = 0; round < rounds; round++)
+    {
+        engineSide.Pause(false);
+        for (var i = 0; i < warmup; i++)
+            engineSide.Frame();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var cpu = ThreadCpuTicks();
+        Measure(engineSide.Frame, ours);
+        cpuTicks += ThreadCpuTicks() - cpu;
+        allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        drawCalls = engineSide.DrawCalls;
+        Measure(engineSide.EmptyFrame, oursEmpty);
+        engineSide.Pause(true);
+        Measure(plainSide.Frame, theirs);
+        Measure(UiPlainSide.EmptyFrame, theirsEmpty);
+    }
+    var measured = rounds * (frames + warmup);
+    var drawing = (Median(ours) - Median(oursEmpty)) / (Median(theirs) - Median(theirsEmpty));
+    Console.WriteLine($"Frame time over {ours.Count} frames each, a virtual list of {UiBenchScene.Items} rows scrolling {UiBenchScene.PixelsPerFrame} px a frame, on {SceneRendering.Device!.Name}:");
+    Console.WriteLine($"  ui toolkit median {Median(ours):F2} ms  p10 {Percentile(ours, 0.1):F2}  p90 {Percentile(ours, 0.9):F2}; {drawCalls} draw calls, {engineSide.Renderers} renderers");
+    Console.WriteLine($"  plain      median {Median(theirs):F2} ms  p10 {Percentile(theirs, 0.1):F2}  p90 {Percentile(theirs, 0.9):F2}");
+    Console.WriteLine($"  empty      engine frame median {Median(oursEmpty):F2} ms, plain frame median {Median(theirsEmpty):F2} ms");
+    Console.WriteLine($"  ratio      {Median(ours) / Median(theirs):F3} (ui toolkit / plain Raylib-cs; goal at most 1.5)");
+    Console.WriteLine($"  drawing    {drawing:F3} (the list's cost over an empty frame, ui toolkit / plain Raylib-cs)");
+    Console.WriteLine($"  ui main-thread CPU {cpuTicks * 10.0 / measured:F2} ms per frame; allocated {allocated / (double)measured:F0} B per steady frame (goal 0)");
     return 0;
 }
 

@@ -28,10 +28,12 @@ internal sealed class ActorModel : Component
         Model = ObjectBuilder.Build(template.Root, Transform);
         Model.Transform.LocalScale = new Vector3(scale);
         var renderers = Model.GetComponentsInChildren<Renderer>();
-        foreach (var o in Model.GetComponentsInChildren<Transform>())
-            o.SceneObject.Layer = Layers.Entity;
+        // Characters are on the entity layer: the close shadow map draws only them.
         foreach (var r in renderers)
+        {
+            r.SceneObject.Layer = Layers.Entity;
             r.SharedMaterial = new Material(material);
+        }
         _animator = Model.GetComponent<Animator>();
         if (_animator is not null)
         {

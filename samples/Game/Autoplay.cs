@@ -9,9 +9,9 @@ namespace ZD;
 /// Plays the game by itself: logs in, walks a route, casts every skill, kills a monster, opens the bag, buys the
 /// shop item and changes a setting, logging one line per step reached, then asks the player to quit.
 /// </summary>
-internal sealed class Autoplay(GameMain main)
+internal sealed class Autoplay(GameMain main, GameViews views)
 {
-    public const int StepCount = 8;
+    public const int StepCount = 7;
 
     private int _step;
 
@@ -19,15 +19,19 @@ internal sealed class Autoplay(GameMain main)
     {
         try
         {
-            await Step("log in", () => main.LoginAsync("hero", main.Servers[0].Id));
-            await Step("enter the map", main.EnterMapAsync);
+            await Step("log in", LogInAsync);
             await Step("walk a route", WalkAsync);
             await Step("cast every skill", CastAllAsync);
             await Step("kill a monster", KillAsync);
-            await Step("open the bag", main.OpenBagAsync);
-            await Step("buy the shop item", main.BuyAsync);
-            await Step("change a setting", ChangeSettingAsync);
-            // A last blow for the closing picture, then let the effect show for a moment.
+            await Step("open the bag", () => Panel(views.ToggleBagAsync));
+            await Step("buy the shop item", () => Panel(() =>
+            {
+                views.ShowShop();
+                return views.BuyAsync();
+            }));
+            await Step("change a setting", () => Panel(ChangeSettingAsync));
+            // A last blow among monsters for the closing picture, then let the effect show for a moment.
+            await ApproachAsync(4f);
             await main.CastAsync(Skills.Whirl);
             await FrameWaits.Delay(300);
             Log.Info("autoplay: done");
@@ -46,6 +50,27 @@ internal sealed class Autoplay(GameMain main)
             throw new AutoplayException($"step {_step}/{StepCount} {name} failed ({main.Notice})");
         Log.Info($"autoplay: step {_step}/{StepCount} {name}");
         GameViews.Capture($"step{_step}");
+        await FrameWaits.NextFrame();
+    }
+
+    private async Task<bool> LogInAsync()
+    {
+        // The login view as a player sees it, then the name typed and the login button's action.
+        await FrameWaits.Delay(500);
+        GameViews.Capture("login");
+        views.FillLogin("hero", 0);
+        return await views.LoginAsync();
+    }
+
+    // A panel's action, then the panel left open for a moment (and a picture) before it closes.
+    private async Task<bool> Panel(Func<Task<bool>> action)
+    {
+        var done = await action();
+        await FrameWaits.Delay(600);
+        GameViews.Capture($"step{_step}-panel");
+        await FrameWaits.NextFrame();
+        views.CloseAll();
+        return done;
     }
 
     private async Task<bool> WalkAsync()
@@ -109,10 +134,28 @@ internal sealed class Autoplay(GameMain main)
         return true;
     }
 
+    // Runs towards the nearest monster until it is this close, or gives up after a while.
+    private async Task ApproachAsync(float distance)
+    {
+        var start = EngineTime.Time;
+        while (EngineTime.Time - start < 15 && main.Hero is { } hero)
+        {
+            var at = hero.Transform.Position;
+            var target = main.Monsters.Values.Where(m => !m.Dead).OrderBy(m => Vector3.Distance(m.Transform.Position, at)).FirstOrDefault();
+            if (target is null || Vector3.Distance(target.Transform.Position, at) <= distance)
+                return;
+            await main.MoveToAsync(target.Transform.Position + Vector3.Normalize(at - target.Transform.Position) * (distance - 1));
+            await FrameWaits.Delay(300);
+        }
+    }
+
     private Task<bool> ChangeSettingAsync()
     {
+        views.ShowSettings();
         var s = main.Settings;
         main.ApplySettings(new PlayerSettings { MusicVolume = s.MusicVolume > 0.5f ? 0.4f : 0.7f, SoundVolume = s.SoundVolume, EffectQuality = s.EffectQuality, Language = s.Language });
+        views.ShowSettings();
+        // Saved: the player-data file holds the new value.
         return Task.FromResult(PlayerSettings.Load().MusicVolume == main.Settings.MusicVolume);
     }
 

@@ -4,8 +4,8 @@ using Engine.Tasks;
 namespace ZD;
 
 /// <summary>
-/// The order of the game: prepare, the login view until a login succeeds, the map. With the launch setting
-/// "autoplay" the <see cref="Autoplay"/> script plays instead of the player.
+/// The order of the game: prepare, the UI package, the login view (which goes on to the map once a login
+/// succeeds). With the launch setting "autoplay" the <see cref="Autoplay"/> script then plays through the views.
 /// </summary>
 internal sealed class GameFlow : Component
 {
@@ -17,12 +17,12 @@ internal sealed class GameFlow : Component
     {
         var main = Main ?? throw new InvalidOperationException("no game");
         await main.PrepareAsync();
-        if (Options.autoplay)
-        {
-            await new Autoplay(main).RunAsync();
+        if (!await GameViews.LoadPackageAsync())
             return;
-        }
         var views = SceneObject.AddComponent<GameViews>();
         views.Main = main;
+        views.ShowLogin();
+        if (Options.autoplay)
+            await new Autoplay(main, views).RunAsync();
     }
 }

@@ -19,6 +19,8 @@ internal sealed class GameMain : Component
     private (ObjectTemplate Template, Dictionary<string, AnimationClip> Clips)? _monsterModel;
     private Material? _modelMaterial;
     private Shader? _fxShader;
+    private EffectPlayer? _effects;
+    private (BakedSkinAnimation Animation, Mesh Mesh, Material Material)? _bakedMonster;
     private bool _reconnecting;
 
     public static GameMain? Instance { get; private set; }
@@ -76,6 +78,9 @@ internal sealed class GameMain : Component
     /// <summary>Settings, audio and the server list: what the login view needs.</summary>
     public async Task PrepareAsync()
     {
+        // The frame pipeline, shadows and effects find their shaders by name: every shader of the content, loaded once.
+        foreach (var shader in Addresses.Catalogs.SelectMany(c => c.Keys).Where(k => k.EndsWith(".shader", StringComparison.Ordinal)).Distinct().ToList())
+            await LoaderMgr.LoadAssetAsync<Shader>(shader);
         Settings = PlayerSettings.Load();
         GameText.Language = Settings.Language;
         Archive.SetupRegister(typeof(GameMessages));
@@ -116,6 +121,12 @@ internal sealed class GameMain : Component
     {
         Account = account;
         ServerId = serverId;
+        // Reports go to the CDN's report endpoint unless the parameters name another.
+        var p = Paramas.Instance ??= new Paramas();
+        if (string.IsNullOrEmpty(p.sendPHPUrl))
+            p.sendPHPUrl = CDN.baseUrl.TrimEnd('/') + "/report";
+        p.accid = account;
+        p.server_id = serverId;
         if (!Client.Connected && !await Client.ConnectAsync(Options.gameServer))
         {
             Say(GameText.Get("loginFailed", GameText.Get("noServer")));
@@ -131,9 +142,6 @@ internal sealed class GameMain : Component
         }
         Role = reply;
         Gold = reply.gold;
-        var p = Paramas.Instance ??= new Paramas();
-        p.accid = account;
-        p.server_id = serverId;
         p.player_id = (int)reply.roleId;
         p.roleName = reply.roleName;
         p.roleLevel = reply.level;
@@ -148,17 +156,29 @@ internal sealed class GameMain : Component
     {
         if (Map is null)
         {
+            ComponentTypes.Register<MeshFilter>();
+            ComponentTypes.Register<MeshRenderer>();
+            ComponentTypes.Register<MeshCollider>();
+            ComponentTypes.Register<BoxCollider>();
             var loaded = new TaskCompletionSource();
             ZDScene.onComplete = () => loaded.TrySetResult();
             ZDScene.LoadScene(GameAssets.MapScene, SceneLoadMode.Single);
-            await loaded.Task;
+            // The scene manager reports success only; a scene that does not come in time failed.
+            var came = await Task.WhenAny(loaded.Task, Engine.Tasks.FrameWaits.Delay(30000, Engine.Tasks.TimeMode.Real)) == loaded.Task;
             ZDScene.onComplete = null;
+            if (!came)
+            {
+                Say("the map could not be loaded");
+                return false;
+            }
             Map = await MapWorld.SetUpAsync();
             _heroModel = await LoadModelAsync(GameAssets.Hero);
             _monsterModel = await LoadModelAsync(GameAssets.Monster);
             var shader = await LoaderMgr.LoadAssetAsync<Shader>(GameAssets.ModelShader);
             _fxShader = await LoaderMgr.LoadAssetAsync<Shader>(GameAssets.UnlitShader);
+            _effects = await EffectPlayer.LoadAsync([.. Skills.All.Select(s => s.Name), "hit"]);
             _modelMaterial = new Material(shader ?? Shader.ErrorShader) { MainTexture = await LoaderMgr.LoadAssetAsync<Texture>(GameAssets.Palette) };
+            _bakedMonster = await BakeMonsterAsync(_modelMaterial.MainTexture);
         }
         var (error, reply) = await GameClient.RequestAsync<EnterMapReply>(new EnterMapRequest { mapId = 1 }.Send);
         if (error != 0 || reply is null)
@@ -195,6 +215,34 @@ internal sealed class GameMain : Component
                 clips[clip] = loaded;
         }
         return (template, clips);
+    }
+
+    // The monsters' clips baked once into a bone texture, so the crowd draws in one instanced call.
+    private async Task<(BakedSkinAnimation, Mesh, Material)?> BakeMonsterAsync(Texture? palette)
+    {
+        var shader = await LoaderMgr.LoadAssetAsync<Shader>(GameAssets.BakedShader);
+        if (shader is null || _monsterModel is not { } model)
+            return null;
+        var sample = ObjectBuilder.Build(model.Template.Root, null);
+        try
+        {
+            if (sample.GetComponent<Animator>() is not { } animator || sample.GetComponentInChildren<SkinnedMeshRenderer>() is not { SharedMesh: { } mesh } skinned)
+                return null;
+            var (animation, texels) = BakedSkinBaker.Bake(GameAssets.Monster, animator, skinned, [.. model.Clips.Values]);
+            BakedSkinHostManager.s_resourceLoader = (_, name, _, done) => done(new TextAsset(name, texels));
+            return (animation, mesh, new Material(shader) { MainTexture = palette });
+        }
+        finally
+        {
+            SceneObject.DestroyImmediately(sample);
+        }
+    }
+
+    private ActorModel BuildMonsterModel(MonsterActor monster, float scale)
+    {
+        var look = monster.SceneObject.AddComponent<ActorModel>();
+        look.Build(_monsterModel!.Value.Template, _monsterModel.Value.Clips, _modelMaterial!, scale);
+        return look;
     }
 
     private HeroActor SpawnHero()
@@ -282,6 +330,7 @@ internal sealed class GameMain : Component
         Hero.Look?.Play(skill == Skills.Heal ? "idle" : "attack");
         if (_fxShader is not null)
             SkillFx.Play(s.Name, at, facing, target, Settings.EffectQuality, _fxShader);
+        _effects?.Play(s.Name, skill == Skills.Fire && target is { } t ? t : at, facing, Settings.EffectQuality);
         AudioManager.Instance.PlaySound(GameAssets.SkillSound(s.Name));
         if (skill is Skills.Fire or Skills.Whirl)
             Shake(skill == Skills.Whirl ? 0.35f : 0.2f);
@@ -379,11 +428,25 @@ internal sealed class GameMain : Component
                 SceneObject.Destroy(m.SceneObject);
             var o = new SceneObject("Monster" + s.id) { Layer = Layers.Entity };
             o.Transform.Position = new Vector3(s.x, 0, s.z);
-            var look = o.AddComponent<ActorModel>();
-            look.Build(_monsterModel!.Value.Template, _monsterModel.Value.Clips, _modelMaterial!, s.kind == 0 ? 1f : 1.25f);
+            var scale = s.kind == 0 ? 1f : 1.25f;
             m = o.AddComponent<MonsterActor>();
-            m.Look = look;
             m.Id = s.id;
+            m.Upgrade = monster => BuildMonsterModel(monster, scale);
+            if (_bakedMonster is { } baked)
+            {
+                var body = new SceneObject("Baked") { Layer = Layers.Entity };
+                body.Transform.SetParent(o.Transform, false);
+                body.Transform.LocalScale = new Vector3(scale);
+                var host = body.AddComponent<BakedSkinPlayerHost>();
+                (host.anim, host.mesh, host.mtrl, host.modelId) = (baked.Animation, baked.Mesh, baked.Material, GameAssets.Monster);
+                host.SetStandName("idle");
+                host.InitPlayer();
+                m.Baked = host;
+            }
+            else
+            {
+                m.Look = BuildMonsterModel(m, scale);
+            }
             _monsters[s.id] = m;
         }
         m.Target = new Vector3(s.x, 0, s.z);
@@ -396,6 +459,7 @@ internal sealed class GameMain : Component
         if (_monsters.TryGetValue(h.id, out var m))
         {
             m.Hurt(h.hp);
+            _effects?.Play("hit", m.Transform.Position, Vector3.Zero, Settings.EffectQuality);
             AudioManager.Instance.PlaySound(GameAssets.Hit);
         }
     }
@@ -477,6 +541,9 @@ internal sealed class GameMain : Component
 
     /// <summary>Times the game reconnected after losing the server.</summary>
     public int Reconnects { get; private set; }
+
+    // The camera rig follows the hero after everything has moved.
+    protected override void OnAfterFrame() => ZDCameraFactory.FollowUpdate(false);
 
     protected override void OnFrame()
     {

@@ -17,9 +17,6 @@ public sealed class SampleServer : IAsyncDisposable
     /// <summary>How far the start of a move may be from where the server has the hero.</summary>
     public const float MoveTolerance = 2.5f;
 
-    /// <summary>The servers the login view lists; only these can be logged in to.</summary>
-    public static readonly IReadOnlyList<(int Id, string Name)> Servers = [(1, "Meadow"), (2, "草原")];
-
     private static readonly string[] _botNames = ["Aria", "小明", "Borin"];
     private static readonly string[] _botLines =
     [
@@ -41,8 +38,6 @@ public sealed class SampleServer : IAsyncDisposable
         _server = server;
         Settings = settings;
         _random = new Random(settings.Seed);
-        // The list codecs of the message bodies.
-        Archive.Init();
         server.Handle<LoginRequest, LoginReply>(Login);
         server.Handle<EnterMapRequest, EnterMapReply>(EnterMap);
         server.Handle<MoveRequest, MoveReply>(Move);
@@ -59,7 +54,7 @@ public sealed class SampleServer : IAsyncDisposable
     /// <summary>Loot and purchases granted so far, for the log and tests: account, item, count.</summary>
     public ConcurrentQueue<(string Account, int Item, int Count)> Grants { get; } = new();
 
-    /// <summary>Installs the game's handlers on a running dev game server.</summary>
+    /// <summary>Installs the game's handlers on a running dev game server; the host has initialised the archive (<c>Archive.Init</c>), whose list codecs the bodies use.</summary>
     public static SampleServer Attach(DevKit.GameServer server, SampleServerSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(server);
@@ -104,7 +99,7 @@ public sealed class SampleServer : IAsyncDisposable
         var name = request.account.Trim();
         if (name.Length is < 2 or > 16 || !name.All(c => char.IsLetterOrDigit(c) || c == '_'))
             throw Refuse(GameCommand.ErrorBadName);
-        if (!Servers.Any(s => s.Id == request.serverId))
+        if (!ServerList.All.Any(s => s.Id == request.serverId))
             throw Refuse(GameCommand.ErrorBadName);
         var account = _accounts.GetOrAdd(name, n => new Account(n, Interlocked.Increment(ref _nextRole)));
         _sessions[connection.Id] = (connection, account);

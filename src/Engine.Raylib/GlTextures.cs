@@ -36,7 +36,8 @@ internal sealed unsafe class GlTextures
     /// <summary>The image's GPU texture, uploaded now when it is new or changed, with its sampler up to date.</summary>
     public GlTextureData Image(ImageTexture image)
     {
-        var data = _table.Hold(image, () => new GlTextureData(_table));
+        // The held data is looked up first, so a steady frame makes no delegate.
+        var data = image.DeviceData is GlTextureData held && _table.Holds(image) ? held : _table.Hold(image, () => new GlTextureData(_table));
         if (data.Version != image.Version)
         {
             var pixels = image.TakePixelsForUpload();

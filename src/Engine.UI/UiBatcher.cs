@@ -3,11 +3,11 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// Collects the frame's quads in draw order and hands them to the renderer in batches: consecutive quads
+/// What widgets draw into: collects the frame's quads in draw order and hands them to the renderer in batches: consecutive quads
 /// of one texture under one clip rectangle are one draw. Quads wholly outside the clip are dropped. Its
 /// arrays only grow, so a steady frame allocates nothing.
 /// </summary>
-internal sealed class UiBatcher
+public sealed class UiBatcher
 {
     private SpriteVertex[] _vertices = new SpriteVertex[4096];
     private Batch[] _batches = new Batch[64];
@@ -17,17 +17,17 @@ internal sealed class UiBatcher
     private int _clipDepth;
     private IntRect _viewport;
 
-    public int BatchCount => _batchCount;
+    internal int BatchCount => _batchCount;
 
     /// <summary>Multiplies the colour of what follows (pressed buttons); 1 leaves it.</summary>
-    public float Darken { get; set; } = 1;
+    internal float Darken { get; set; } = 1;
 
-    public int QuadCount => _vertexCount / 4;
+    internal int QuadCount => _vertexCount / 4;
 
-    public IntRect Viewport => _viewport;
+    internal IntRect Viewport => _viewport;
 
     /// <summary>Starts a frame over a target of the given size in pixels.</summary>
-    public void Begin(int width, int height)
+    internal void Begin(int width, int height)
     {
         _vertexCount = 0;
         _batchCount = 0;
@@ -35,6 +35,7 @@ internal sealed class UiBatcher
         _viewport = new IntRect(0, 0, width, height);
     }
 
+    /// <summary>The clip rectangle in stage pixels that applies now, if any.</summary>
     public IntRect? CurrentClip => _clipDepth > 0 ? _clips[_clipDepth - 1] : null;
 
     /// <summary>Clips what follows to the object's rectangle (its screen bounds); false when nothing of it is visible.</summary>
@@ -76,6 +77,13 @@ internal sealed class UiBatcher
             new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), color);
     }
 
+    /// <summary>A solid rectangle of the object's units, drawn from the glyph atlas's white block so it batches with text.</summary>
+    public void AddSolid(in Matrix3x2 m, float x0, float y0, float x1, float y1, uint color)
+    {
+        const float centre = UiGlyphAtlas.WhiteSize / 2f / UiGlyphAtlas.PageSize;
+        AddRect(UiFonts.Atlas.WhitePage, m, x0, y0, x1, y1, centre, centre, centre, centre, color);
+    }
+
     /// <summary>A quad given by its four corners (clockwise from the top left) in stage pixels.</summary>
     public void AddQuad(Texture texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, uint color)
     {
@@ -107,7 +115,7 @@ internal sealed class UiBatcher
     }
 
     /// <summary>Sends every batch to the renderer, in order.</summary>
-    public void Flush()
+    internal void Flush()
     {
         for (var i = 0; i < _batchCount; i++)
         {

@@ -17,6 +17,23 @@ internal sealed class UiGlyphAtlas
     private byte[] _scratch = new byte[64 * 64];
     private int _shelfX, _shelfY, _shelfHeight;
 
+    /// <summary>Side of the solid white block at the top left of the first page.</summary>
+    public const int WhiteSize = 4;
+
+    /// <summary>
+    /// The first page, whose top-left block is solid white: rectangles and carets draw from it, so they batch
+    /// with the text around them.
+    /// </summary>
+    public ImageTexture WhitePage
+    {
+        get
+        {
+            if (_pages.Count == 0)
+                AddPage();
+            return _pages[0].Texture;
+        }
+    }
+
     /// <summary>Changes when the pages are cleared: glyphs looked up before are gone.</summary>
     public int Generation { get; private set; }
 
@@ -117,6 +134,8 @@ internal sealed class UiGlyphAtlas
         _pages.Add((texture, pixels));
         _dirty.Add(_pages.Count - 1);
         _shelfX = _shelfY = _shelfHeight = 0;
+        if (_pages.Count == 1)
+            ReserveWhite(pixels);
     }
 
     // Keeps the first page (emptied) and drops the rest at the end of the frame, when no batch samples them any more.
@@ -132,6 +151,18 @@ internal sealed class UiGlyphAtlas
         _dirty.Clear();
         _dirty.Add(0);
         _shelfX = _shelfY = _shelfHeight = 0;
+        ReserveWhite(first);
         Generation++;
+    }
+
+    private void ReserveWhite(byte[] pixels)
+    {
+        for (var y = 0; y < WhiteSize; y++)
+        {
+            for (var x = 0; x < WhiteSize; x++)
+                pixels[(y * PageSize + x) * 4 + 3] = 255;
+        }
+        _shelfX = WhiteSize + Padding;
+        _shelfHeight = WhiteSize + Padding;
     }
 }

@@ -67,7 +67,7 @@ public class UiInput : UiText
 
     public Color SelectionColor { get; set; } = new(0.3f, 0.5f, 1f, 0.5f);
 
-    public bool Focused => UiStage.Instance.Focus == this;
+    public bool Focused => UiStage.Current?.Focus == this;
 
     /// <summary>Caret position as a character index of <see cref="UiText.Text"/>.</summary>
     public int Caret
@@ -180,7 +180,7 @@ public class UiInput : UiText
         }
     }
 
-    internal override void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
+    protected internal override void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
     {
         var showingPrompt = Text.Length == 0 && !Focused && !string.IsNullOrEmpty(_prompt);
         var color = Color;
@@ -191,14 +191,14 @@ public class UiInput : UiText
             var (x0, y0, lh) = CaretPosition(SelectionStart);
             var (x1, y1, _) = CaretPosition(SelectionStart + SelectionLength);
             if (y0 == y1)
-                batcher.AddRect(ImageTexture.White, global, x0, y0, x1, y0 + lh, 0, 0, 1, 1, UiBatcher.Pack(SelectionColor, alpha));
+                batcher.AddSolid(global, x0, y0, x1, y0 + lh, UiBatcher.Pack(SelectionColor, alpha));
         }
         DrawText(batcher, global, alpha);
         Color = color;
         if (Focused && _blink % BlinkPeriod < BlinkPeriod / 2)
         {
             var (x, y, lh) = CaretPosition(Caret);
-            batcher.AddRect(ImageTexture.White, global, x, y, x + Math.Max(1, FontSize / 16), y + lh, 0, 0, 1, 1, UiBatcher.Pack(Color, alpha));
+            batcher.AddSolid(global, x, y, x + Math.Max(1, FontSize / 16), y + lh, UiBatcher.Pack(Color, alpha));
         }
     }
 

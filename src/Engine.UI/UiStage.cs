@@ -169,23 +169,21 @@ public sealed class UiStage
     public void Render()
     {
         var viewport = SceneRendering.CurrentViewport;
-        _batcher.Begin(viewport.Width > 0 ? viewport.Width : Width, viewport.Height > 0 ? viewport.Height : Height);
-        Root.DrawTree(_batcher, Matrix3x2.Identity, 1);
-        if (_overlay.Visible)
-            _overlay.DrawTree(_batcher, Matrix3x2.Identity, 1);
-        UiFonts.Atlas.Upload();
+        Collect(viewport.Width > 0 ? viewport.Width : Width, viewport.Height > 0 ? viewport.Height : Height);
         _batcher.Flush();
     }
 
-    /// <summary>Collects the frame's quads without drawing them (tests and tools): what <see cref="Render"/> would send.</summary>
-    internal void Collect()
+    /// <summary>Collects the frame's quads over a target of the given size without drawing them: what <see cref="Render"/> sends (tests and tools).</summary>
+    internal void Collect(int width, int height)
     {
-        _batcher.Begin(Width, Height);
+        _batcher.Begin(width, height);
         Root.DrawTree(_batcher, Matrix3x2.Identity, 1);
         if (_overlay.Visible)
             _overlay.DrawTree(_batcher, Matrix3x2.Identity, 1);
         UiFonts.Atlas.Upload();
     }
+
+    internal void Collect() => Collect(Width, Height);
 
     internal void Capture(int fingerId, UiObject obj)
     {

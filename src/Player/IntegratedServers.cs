@@ -1,5 +1,6 @@
 using DevKit;
 using Engine;
+using ZD.GameServer;
 
 namespace Player;
 
@@ -13,41 +14,55 @@ internal sealed class IntegratedServers : IDisposable
     /// <summary>The CDN root in the read-only data folder, written by the player's build.</summary>
     public const string CdnFolder = "cdn";
 
-    private IntegratedServers(DevCdn? cdn, GameServer? game)
+    private IntegratedServers(DevCdn? cdn, GameServer? game, SampleServer? sample)
     {
         Cdn = cdn;
         Game = game;
+        Sample = sample;
     }
 
     public DevCdn? Cdn { get; }
 
     public GameServer? Game { get; }
 
+    /// <summary>The sample game's server side on <see cref="Game"/>.</summary>
+    public SampleServer? Sample { get; }
+
     /// <summary>Starts the servers asked for; the URLs go to the log.</summary>
     public static IntegratedServers Start(bool cdn, bool game)
     {
         DevCdn? devCdn = null;
         GameServer? gameServer = null;
+        SampleServer? sample = null;
         try
         {
             if (cdn)
             {
                 var root = Path.Combine(AppInfo.ReadOnlyDataPath, CdnFolder);
-                devCdn = Task.Run(() => DevCdn.StartAsync(root, 0)).GetAwaiter().GetResult();
+                devCdn = Task.Run(() => DevCdn.StartAsync(root, 0, LogReports)).GetAwaiter().GetResult();
                 EngineLog.Info($"player: dev CDN at {devCdn.Url}, serving the built-in content");
             }
             if (game)
             {
                 gameServer = Task.Run(() => GameServer.StartAsync(0)).GetAwaiter().GetResult();
                 EngineLog.Info($"player: dev game server at {gameServer.Url}");
+                sample = SampleServer.Attach(gameServer);
             }
-            return new IntegratedServers(devCdn, gameServer);
+            return new IntegratedServers(devCdn, gameServer, sample);
         }
         catch
         {
-            Stop(devCdn, gameServer);
+            Stop(devCdn, gameServer, sample);
             throw;
         }
+    }
+
+    // The game's reports show in the player's log, the token left out.
+    private static Task LogReports(Microsoft.AspNetCore.Http.HttpContext context, Microsoft.AspNetCore.Http.RequestDelegate next)
+    {
+        if (context.Request.Path == DevCdn.ReportPath)
+            EngineLog.Info("player: report " + System.Text.RegularExpressions.Regex.Replace(context.Request.QueryString.Value ?? "", "([?&]token=)[^&]*", "$1…"));
+        return next(context);
     }
 
     /// <summary>Points the launch settings at the servers started here.</summary>
@@ -59,11 +74,13 @@ internal sealed class IntegratedServers : IDisposable
             launch.gameServer = Game.Url;
     }
 
-    public void Dispose() => Stop(Cdn, Game);
+    public void Dispose() => Stop(Cdn, Game, Sample);
 
     // Off the main thread: its synchronization context only runs work between frames, and the loop has ended.
-    private static void Stop(DevCdn? cdn, GameServer? game) => Task.Run(async () =>
+    private static void Stop(DevCdn? cdn, GameServer? game, SampleServer? sample) => Task.Run(async () =>
     {
+        if (sample is not null)
+            await sample.DisposeAsync();
         if (game is not null)
             await game.DisposeAsync();
         if (cdn is not null)

@@ -30,6 +30,7 @@ internal static class LaunchSettingHelp
         ["profilingMemory"] = "Not used by the runtime",
         ["codePublicKey"] = "The key code modules must be signed with (PEM or base64); empty refuses every module",
         ["gameServer"] = "The game server's WebSocket URL; when no setting gives one, the player runs a development game server in-process",
+        ["autoplay"] = "The game plays itself through its main steps, one log line per step, and the player exits after the last",
     };
 
     public static string Of(string key) => _meanings.GetValueOrDefault(key, "");

@@ -20,7 +20,8 @@ public sealed class PlayerTests : IDisposable
         Assert.NotEqual(black, png[10, 10]);
         Assert.True(png.Count(8, 8, 200, 100, p => p.G > 150) > 50, "overlay text");
         var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(_folder, "GameClient", "logs"))));
-        var order = new[] { "SetUpStaticSecret begin", "SetUpStaticSecret end", "屏幕分辨率：1280x720", "isDebug:True", "cdn:http://127.0.0.1:", "Archive Init", "不需要更新!", "ZD.LoadingRoot.Start", "ZD.Game.Start" }
+        // The sample's launch settings bind the desktop SDK (not debug), so the shop's payment is answered.
+        var order = new[] { "SetUpStaticSecret begin", "SetUpStaticSecret end", "屏幕分辨率：1280x720", "isDebug:False", "cdn:http://127.0.0.1:", "Archive Init", "不需要更新!", "ZD.LoadingRoot.Start", "ZD.Game.Start" }
             .Select(line => log.IndexOf(line, StringComparison.Ordinal)).ToList();
         Assert.DoesNotContain(-1, order);
         Assert.Equal(order.Order(), order);

@@ -15,7 +15,7 @@ public sealed class ProgramTests : PlayerRunFolder
             "--log-level", "--launch-ui", "--cdn", "--game-channel-id", "--version", "--open-issm", "--debug", "--tishen",
             "--ios-tishen", "--auto-create-role", "--use-local", "--test", "--debug-offset-top", "--open-res-record",
             "--reuse-last-record", "--test-new", "--language", "--limit-login", "--record-ui", "--use-small-bg",
-            "--client-dev", "--open-down-load", "--profiling-memory", "--code-public-key", "--game-server",
+            "--client-dev", "--open-down-load", "--profiling-memory", "--code-public-key", "--game-server", "--autoplay",
         ], LaunchSetting.Of(typeof(Launch)).Select(s => s.Option));
     }
 

@@ -5,8 +5,9 @@ using Engine;
 namespace TestKit;
 
 /// <summary>
-/// The test kit's one PNG codec: decodes the 8-bit RGB and RGBA files our screenshots are, so tests (and the CI
-/// script, through this kit's program) can look at pixels, and writes 8-bit RGBA files for fixtures and artifacts.
+/// The test kit's one PNG decoder: reads the 8-bit RGB and RGBA files our screenshots are, so tests (and the CI
+/// script, through this kit's program) can look at pixels; fixtures and artifacts are written with the engine's
+/// <see cref="PngEncoder"/>.
 /// </summary>
 public sealed class PngImage
 {
@@ -92,7 +93,7 @@ public sealed class PngImage
         var rgba = new byte[width * height * 4];
         for (var i = 0; i < rgba.Length; i += 4)
             (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, a);
-        return Encode(width, height, rgba);
+        return PngEncoder.Encode(width, height, rgba);
     }
 
     /// <summary>Writes float pixels (bottom row first, as render textures read back) as a PNG file.</summary>
@@ -109,56 +110,7 @@ public sealed class PngImage
                 (rgba[o], rgba[o + 1], rgba[o + 2], rgba[o + 3]) = (ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
             }
         }
-        File.WriteAllBytes(path, Encode(width, height, rgba));
-    }
-
-    /// <summary>An 8-bit RGBA PNG of <paramref name="rgba"/> (top row first), every row unfiltered.</summary>
-    public static byte[] Encode(int width, int height, byte[] rgba)
-    {
-        ArgumentNullException.ThrowIfNull(rgba);
-        using var raw = new MemoryStream();
-        for (var y = 0; y < height; y++)
-        {
-            raw.WriteByte(0);
-            raw.Write(rgba, y * width * 4, width * 4);
-        }
-        using var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
-            raw.WriteTo(z);
-        using var file = new MemoryStream();
-        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(file, "IHDR", header);
-        Chunk(file, "IDAT", compressed.ToArray());
-        Chunk(file, "IEND", []);
-        return file.ToArray();
-    }
-
-    private static void Chunk(Stream file, string type, byte[] data)
-    {
-        Span<byte> number = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(number, data.Length);
-        file.Write(number);
-        byte[] typed = [.. System.Text.Encoding.ASCII.GetBytes(type), .. data];
-        file.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(number, Crc(typed));
-        file.Write(number);
-    }
-
-    private static uint Crc(byte[] bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-        }
-        return ~crc;
+        File.WriteAllBytes(path, PngEncoder.Encode(width, height, rgba));
     }
 
     private static byte[] Unfilter(byte[] raw, int width, int height, int channels)

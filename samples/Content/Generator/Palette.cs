@@ -18,7 +18,8 @@ public static class Palette
 
     public const int Size = 64;
 
-    public static Vector2 Uv(int colour) => new((colour % 4 + 0.5f) / 4, (colour / 4 + 0.5f) / 4);
+    // Image rows run top first, texture v bottom first.
+    public static Vector2 Uv(int colour) => new((colour % 4 + 0.5f) / 4, 1 - (colour / 4 + 0.5f) / 4);
 
     public static byte[] Png()
     {

@@ -18,12 +18,14 @@ var files = new List<(string Path, byte[] Bytes)>
     ("Map/lightmap.png", MapAssets.Lightmap()),
     ("Map/navmesh.json", Encoding.UTF8.GetBytes(MapAssets.NavMesh())),
     ("Map/map.scene", Encoding.UTF8.GetBytes(MapAssets.Scene())),
-    ("UI/minimap.png", MapAssets.Minimap()),
 };
 files.AddRange(Characters.Files().Select(f => ("Models/" + f.Name, f.Glb)));
 files.AddRange(Textures.Icons().Select(f => ("Icons/" + f.Name, f.Png)));
-files.AddRange(Textures.Ui().Select(f => ("UI/" + f.Name, f.Png)));
+files.AddRange(UiPackageSource.Files().Select(f => ("UI/Game.uipkg/" + f.Name, f.Bytes)));
+files.AddRange(Effects.All().Select(f => ("Effects/" + f.Name, Encoding.UTF8.GetBytes(f.Json))));
+files.Add(("Effects/spark.png", Effects.Spark()));
 files.AddRange(Sounds.All().Select(f => ("Audio/" + f.Name, f.Wav)));
+files.Add(("Config/servers.json", Encoding.UTF8.GetBytes(System.Text.Json.JsonSerializer.Serialize(ZD.Messages.ServerList.All.Select(s => new { id = s.Id, name = s.Name })))));
 var written = 0;
 foreach (var (path, bytes) in files)
 {

@@ -9,9 +9,17 @@ public sealed class MeshRenderer : Renderer
     {
         get
         {
-            if (_filter is null || _filter.IsDestroyed)
-                _filter = GetComponent<MeshFilter>();
-            return _filter?.Mesh is { IsDestroyed: false } mesh ? mesh : null;
+            var filter = _filter;
+            if (filter is null || filter.IsDestroyed)
+                filter = _filter = GetComponent<MeshFilter>();
+            return filter?.Mesh is { IsDestroyed: false } mesh ? mesh : null;
         }
+    }
+
+    // The mesh is read once for both, and the bounds come from the base's cache directly.
+    internal override Bounds CullBounds(out Mesh? mesh)
+    {
+        mesh = Mesh;
+        return BoundsOf(mesh);
     }
 }

@@ -85,26 +85,32 @@ public abstract class Renderer : Component
     public PropertyBlock? PropertyBlock { get; set; }
 
     /// <summary>The mesh's bounds placed in the world; kept while neither the placement nor the mesh's bounds change.</summary>
-    public virtual Bounds WorldBounds
-    {
-        get
-        {
-            var transform = Transform;
-            if (Mesh is not { } mesh)
-                return new Bounds(transform.Position, Vector3.Zero);
-            var local = mesh.Bounds;
-            // A placement change always moves the version on, so an equal version means the same placement.
-            if (transform.WorldVersion != _boundsVersion || local != _boundsOf)
-            {
-                _worldBounds = local.Transform(transform.LocalToWorld);
-                _boundsOf = local;
-                _boundsVersion = transform.WorldVersion;
-            }
-            return _worldBounds;
-        }
-    }
+    public virtual Bounds WorldBounds => BoundsOf(Mesh);
 
     internal ReadOnlySpan<Material?> DrawMaterials => _materials;
+
+    /// <summary>What culling needs, in one call: the mesh drawn and the world bounds.</summary>
+    internal virtual Bounds CullBounds(out Mesh? mesh)
+    {
+        mesh = Mesh;
+        return WorldBounds;
+    }
+
+    private protected Bounds BoundsOf(Mesh? mesh)
+    {
+        var transform = Transform;
+        if (mesh is null)
+            return new Bounds(transform.Position, Vector3.Zero);
+        var local = mesh.Bounds;
+        // A placement change always moves the version on, so an equal version means the same placement.
+        if (transform.WorldVersion != _boundsVersion || local != _boundsOf)
+        {
+            _worldBounds = local.Transform(transform.LocalToWorld);
+            _boundsOf = local;
+            _boundsVersion = transform.WorldVersion;
+        }
+        return _worldBounds;
+    }
 
     internal static void ResetAll()
     {

@@ -317,8 +317,8 @@ public static class SceneRendering
                 culled++;
                 continue;
             }
-            var bounds = renderer.WorldBounds;
-            if (!InFrustum(bounds) || renderer.Mesh is not { } mesh)
+            var bounds = renderer.CullBounds(out var culledMesh);
+            if (culledMesh is not { } mesh || !InFrustum(bounds))
             {
                 culled++;
                 continue;

@@ -17,7 +17,7 @@ public abstract class Component
     private bool _active;
     private bool _startQueued;
 
-    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+    public SceneObject SceneObject => _owner ?? throw NotAttached();
 
     public Transform Transform => SceneObject.Transform;
 
@@ -255,6 +255,9 @@ public abstract class Component
             LogFailure(callback, ex);
         }
     }
+
+    // Built apart from the getter above, which stays small enough to inline.
+    private InvalidOperationException NotAttached() => new($"{GetType().Name} is not attached to a scene object");
 
     internal void LogFailure(ComponentCallback callback, Exception ex) =>
         EngineLog.Error($"{GetType().FullName}.{callback} failed on \"{_owner?.Name}\": {ex}");

@@ -313,10 +313,15 @@ public sealed class Transform
             child.Invalidate();
     }
 
+    // The clean case stays small enough to inline into every world-space getter.
     private void UpdateWorld()
     {
-        if (!_worldDirty)
-            return;
+        if (_worldDirty)
+            RecomputeWorld();
+    }
+
+    private void RecomputeWorld()
+    {
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent is null)
         {

@@ -49,6 +49,9 @@ public sealed class Launch : Component
     /// <summary>The game server's WebSocket URL, for the game modules; empty when there is none.</summary>
     public string gameServer = "";
 
+    /// <summary>The game module plays itself through its main steps and asks to quit at the end.</summary>
+    public bool autoplay;
+
     /// <summary>Set when the SDK parameter object has been applied.</summary>
     private bool isSdkParamsInit;
 
@@ -97,6 +100,7 @@ public sealed class Launch : Component
         Options.useSmallBg = useSmallBg;
         Options.codePublicKey = codePublicKey;
         Options.gameServer = gameServer;
+        Options.autoplay = autoplay;
         Log.Special("isDebug:" + Options.isDebug);
 
         ZDPluginObject.Instance.Init();

@@ -53,8 +53,6 @@ public class ZDGLoader : UiLoader
 
     public void Clear() => Url = null;
 
-    public new void ClearContent() => base.ClearContent();
-
     protected override void LoadExternal()
     {
         if (!IsUrlValid)
@@ -169,7 +167,7 @@ public class ZDGLoader : UiLoader
     public virtual void OnUnloadAssets()
     {
         if (IsUrlValid)
-            base.ClearContent();
+            ClearContent();
     }
 
     /// <summary>Shown again: a released picture is loaded again from the same URL.</summary>

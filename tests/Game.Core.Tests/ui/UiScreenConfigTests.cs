@@ -84,4 +84,17 @@ public sealed class UiScreenConfigTests : IDisposable
             Dispatcher.Off(LoadingEvent.ZDTouchUp, up);
         }
     }
+
+    [Fact]
+    public void SetParentZero_puts_an_object_at_its_new_parents_origin_filling_it_from_then_on()
+    {
+        var parent = new UiComponent();
+        parent.SetSize(300, 200);
+        var child = new UiRect { X = 40, Y = 50, Width = 10, Height = 10 };
+        ZDEngineEx.SetParentZero(child, parent);
+        Assert.Same(parent, child.Parent);
+        Assert.Equal((0f, 0f, 300f, 200f), (child.X, child.Y, child.Width, child.Height));
+        parent.SetSize(400, 100);
+        Assert.Equal((400f, 100f), (child.Width, child.Height));
+    }
 }

@@ -17,6 +17,7 @@ public sealed class SampleServerTests : LiveServer, IAsyncLifetime
 
     private async Task StartGameAsync(SampleServerSettings? settings = null)
     {
+        Archive.Init();
         _game = SampleServer.Attach(Server, settings ?? new SampleServerSettings { BotChatMs = 0, MonsterDamage = 0 });
         Archive.SetupRegister(typeof(GameMessages));
         foreach (var command in new[] { GameCommand.MonsterSpawn, GameCommand.MonsterMove, GameCommand.MonsterHurt, GameCommand.MonsterDeath, GameCommand.HeroHurt, GameCommand.ChatPush })
