@@ -17,7 +17,8 @@ public sealed class RaylibAudioTests
             var device = AudioOutput.Device;
             Assert.NotNull(device);
             Assert.False(device.IsReady);
-            var clip = new AudioClip("beep", "wav", 1, 8000, 800, TinyWav.Silence(1, 8000, 800));
+            // Ten seconds, so that a first frame slowed down by a busy machine still ends inside the clip.
+            var clip = new AudioClip("beep", "wav", 1, 8000, 80_000, TinyWav.Silence(1, 8000, 80_000));
             Assert.Equal(0, device.Play(clip, 1, loop: false));
 
             var channel = new SceneObject("speaker").AddComponent<AudioChannel>();
