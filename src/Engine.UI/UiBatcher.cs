@@ -3,11 +3,11 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// Collects the frame's quads in draw order and hands them to the renderer in batches: consecutive quads
+/// What widgets draw into: collects the frame's quads in draw order and hands them to the renderer in batches: consecutive quads
 /// of one texture under one clip rectangle are one draw. Quads wholly outside the clip are dropped. Its
 /// arrays only grow, so a steady frame allocates nothing.
 /// </summary>
-internal sealed class UiBatcher
+public sealed class UiBatcher
 {
     private SpriteVertex[] _vertices = new SpriteVertex[4096];
     private Batch[] _batches = new Batch[64];
@@ -17,17 +17,17 @@ internal sealed class UiBatcher
     private int _clipDepth;
     private IntRect _viewport;
 
-    public int BatchCount => _batchCount;
+    internal int BatchCount => _batchCount;
 
     /// <summary>Multiplies the colour of what follows (pressed buttons); 1 leaves it.</summary>
-    public float Darken { get; set; } = 1;
+    internal float Darken { get; set; } = 1;
 
-    public int QuadCount => _vertexCount / 4;
+    internal int QuadCount => _vertexCount / 4;
 
-    public IntRect Viewport => _viewport;
+    internal IntRect Viewport => _viewport;
 
     /// <summary>Starts a frame over a target of the given size in pixels.</summary>
-    public void Begin(int width, int height)
+    internal void Begin(int width, int height)
     {
         _vertexCount = 0;
         _batchCount = 0;
@@ -35,6 +35,7 @@ internal sealed class UiBatcher
         _viewport = new IntRect(0, 0, width, height);
     }
 
+    /// <summary>The clip rectangle in stage pixels that applies now, if any.</summary>
     public IntRect? CurrentClip => _clipDepth > 0 ? _clips[_clipDepth - 1] : null;
 
     /// <summary>Clips what follows to the object's rectangle (its screen bounds); false when nothing of it is visible.</summary>
@@ -114,7 +115,7 @@ internal sealed class UiBatcher
     }
 
     /// <summary>Sends every batch to the renderer, in order.</summary>
-    public void Flush()
+    internal void Flush()
     {
         for (var i = 0; i < _batchCount; i++)
         {

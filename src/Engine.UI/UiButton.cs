@@ -98,7 +98,7 @@ public class UiButton : UiComponent
 
     protected override void OnChildrenChanged() => ApplyState();
 
-    internal override void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
+    protected internal override void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
     {
         if (_pressed && PressedDarkening > 0 && GetChild("down") is null)
         {

@@ -73,7 +73,7 @@ public class UiComponent : UiObject
         child.Parent = null;
         child.SetOnStage(false);
         child.UpdateShown();
-        UiStage.Instance.Forget(child);
+        UiStage.Current?.Forget(child);
         OnChildrenChanged();
         if (dispose)
             child.Dispose();
@@ -199,7 +199,7 @@ public class UiComponent : UiObject
         return inside && (Opaque || ScrollPane is not null) ? this : null;
     }
 
-    internal override void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
+    protected internal override void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
     {
         DrawContent(batcher, global, alpha);
         if (_children.Count == 0)
@@ -215,11 +215,11 @@ public class UiComponent : UiObject
     }
 
     /// <summary>What the component draws under its children (nothing for a plain component).</summary>
-    internal virtual void DrawContent(UiBatcher batcher, in Matrix3x2 global, float alpha)
+    protected internal virtual void DrawContent(UiBatcher batcher, in Matrix3x2 global, float alpha)
     {
     }
 
-    internal override void Tick(float deltaTime)
+    protected internal override void Tick(float deltaTime)
     {
         ScrollPane?.Tick(deltaTime);
         for (var i = 0; i < _children.Count; i++)

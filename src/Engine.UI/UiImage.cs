@@ -39,7 +39,7 @@ public class UiImage : UiObject
             SetSize(s.Region.Width, s.Region.Height);
     }
 
-    internal override void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
+    protected internal override void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
     {
         if (Sprite is { } sprite)
             DrawSprite(batcher, sprite, global, 0, 0, Width, Height, BatcherColor(Color, alpha), Grid ?? sprite.Grid, Tile ?? sprite.Tile, FillMethod, FillAmount, FillReverse, FillClockwise);

@@ -12,6 +12,10 @@ namespace Engine.UI;
 public class UiInput : UiText
 {
     private const float BlinkPeriod = 1f;
+    private const float RepeatDelay = 0.5f;
+    private const float RepeatInterval = 0.05f;
+    private Key _repeatKey;
+    private float _repeatHeld;
     private int _caret;
     private int _anchor;
     private float _blink;
@@ -67,7 +71,7 @@ public class UiInput : UiText
 
     public Color SelectionColor { get; set; } = new(0.3f, 0.5f, 1f, 0.5f);
 
-    public bool Focused => UiStage.Instance.Focus == this;
+    public bool Focused => UiStage.Current?.Focus == this;
 
     /// <summary>Caret position as a character index of <see cref="UiText.Text"/>.</summary>
     public int Caret
@@ -151,21 +155,21 @@ public class UiInput : UiText
             if (typed.Length > 0)
                 ReplaceSelection(typed.ToString());
         }
-        if (input.WasKeyPressed(Key.Backspace))
+        if (Pressed(input, Key.Backspace, deltaTime))
         {
             if (SelectionLength == 0 && Caret > 0)
                 _anchor = Caret - (Caret >= 2 && char.IsSurrogatePair(Text[Caret - 2], Text[Caret - 1]) ? 2 : 1);
             ReplaceSelection("");
         }
-        if (input.WasKeyPressed(Key.Delete))
+        if (Pressed(input, Key.Delete, deltaTime))
         {
             if (SelectionLength == 0 && Caret < Text.Length)
                 _anchor = Caret + (Caret + 1 < Text.Length && char.IsSurrogatePair(Text[Caret], Text[Caret + 1]) ? 2 : 1);
             ReplaceSelection("");
         }
-        if (input.WasKeyPressed(Key.Left))
+        if (Pressed(input, Key.Left, deltaTime))
             MoveCaret(Caret - (Caret >= 2 && char.IsSurrogatePair(Text[Caret - 2], Text[Caret - 1]) ? 2 : 1), shift);
-        if (input.WasKeyPressed(Key.Right))
+        if (Pressed(input, Key.Right, deltaTime))
             MoveCaret(Caret + (Caret + 1 < Text.Length && char.IsSurrogatePair(Text[Caret], Text[Caret + 1]) ? 2 : 1), shift);
         if (input.WasKeyPressed(Key.Home))
             MoveCaret(0, shift);
@@ -180,7 +184,7 @@ public class UiInput : UiText
         }
     }
 
-    internal override void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
+    protected internal override void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
     {
         var showingPrompt = Text.Length == 0 && !Focused && !string.IsNullOrEmpty(_prompt);
         var color = Color;
@@ -200,6 +204,24 @@ public class UiInput : UiText
             var (x, y, lh) = CaretPosition(Caret);
             batcher.AddSolid(global, x, y, x + Math.Max(1, FontSize / 16), y + lh, UiBatcher.Pack(Color, alpha));
         }
+    }
+
+    // A press acts at once; held past the delay, an editing key repeats.
+    private bool Pressed(InputState input, Key key, float deltaTime)
+    {
+        if (input.WasKeyPressed(key))
+        {
+            _repeatKey = key;
+            _repeatHeld = 0;
+            return true;
+        }
+        if (_repeatKey != key || !input.IsKeyHeld(key))
+            return false;
+        var before = _repeatHeld;
+        _repeatHeld += deltaTime;
+        if (_repeatHeld < RepeatDelay)
+            return false;
+        return before < RepeatDelay || (int)((_repeatHeld - RepeatDelay) / RepeatInterval) != (int)((before - RepeatDelay) / RepeatInterval);
     }
 
     private void MoveCaret(int to, bool select)

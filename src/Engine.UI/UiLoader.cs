@@ -157,7 +157,7 @@ public class UiLoader : UiComponent
 
     protected override void OnSizeChanged() => FitContent();
 
-    internal override void DrawContent(UiBatcher batcher, in Matrix3x2 global, float alpha)
+    protected internal override void DrawContent(UiBatcher batcher, in Matrix3x2 global, float alpha)
     {
         if (_sprite is not { } sprite)
             return;

@@ -250,12 +250,12 @@ public class UiObject : IDisposable
     }
 
     /// <summary>Adds this object's quads; <paramref name="global"/> maps its units to stage pixels.</summary>
-    internal virtual void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
+    protected internal virtual void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
     {
     }
 
     /// <summary>Called once per frame while on stage, before drawing (scrolling, animated content).</summary>
-    internal virtual void Tick(float deltaTime)
+    protected internal virtual void Tick(float deltaTime)
     {
     }
 

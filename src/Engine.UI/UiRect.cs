@@ -16,7 +16,7 @@ public class UiRect : UiObject
 
     public float LineWidth { get; set; }
 
-    internal override void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
+    protected internal override void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
     {
         float w = Width, h = Height, l = Math.Min(LineWidth, Math.Min(w, h) / 2);
         if (FillColor.A > 0)

@@ -194,7 +194,7 @@ public class UiText : UiObject
         _placementDirty = true;
     }
 
-    internal override void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
+    protected internal override void Draw(UiBatcher batcher, in Matrix3x2 global, float alpha)
     {
         DrawText(batcher, global, alpha);
     }

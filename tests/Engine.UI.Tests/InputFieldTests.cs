@@ -56,6 +56,28 @@ public sealed class InputFieldTests : UiFixture
     }
 
     [Fact]
+    public void A_held_backspace_repeats_after_a_delay()
+    {
+        _input.Text = "abcdefghij";
+        Stage.SetFocus(_input);
+        _input.Caret = 10;
+        Frame(s => s.SetKey(Key.Backspace, true));
+        Assert.Equal("abcdefghi", _input.Text);
+        // Held for 0.5 s more (30 frames of 1/60 s): no repeat before the delay, then one every 0.05 s.
+        for (var i = 0; i < 29; i++)
+            Frame(_ => { });
+        Assert.Equal("abcdefghi", _input.Text);
+        // At 0.5 s and at 0.55 s.
+        for (var i = 0; i < 6; i++)
+            Frame(_ => { });
+        Assert.Equal("abcdefg", _input.Text);
+        Frame(s => s.SetKey(Key.Backspace, false));
+        for (var i = 0; i < 30; i++)
+            Frame(_ => { });
+        Assert.Equal("abcdefg", _input.Text);
+    }
+
+    [Fact]
     public void The_length_limit_counts_characters_and_a_password_shows_a_mask()
     {
         _input.MaxLength = 4;

@@ -14,6 +14,7 @@ public sealed class AnimationClip
         Curves = curves;
         Events = [.. events.OrderBy(e => e.Time)];
         Tracks = ClipTrack.Group(curves);
+        SharedTimes = ClipTrack.SharedTimes(curves);
     }
 
     public string Name { get; }
@@ -30,6 +31,9 @@ public sealed class AnimationClip
     public IReadOnlyList<AnimationEvent> Events { get; }
 
     internal ClipTrack[] Tracks { get; }
+
+    /// <summary>The key times every curve has, when they all have the same (baked clips do): one key search serves them all.</summary>
+    internal float[]? SharedTimes { get; }
 
     /// <summary>The time inside the clip for <paramref name="time"/> seconds of play: wrapped when looping, else held at the end.</summary>
     public float LocalTime(float time)

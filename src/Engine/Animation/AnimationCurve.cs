@@ -35,18 +35,25 @@ public sealed class AnimationCurve
 
     public IReadOnlyList<(float Time, float Value)> Keys { get; }
 
-    /// <summary>The curve's value at <paramref name="time"/> seconds (0 without keys).</summary>
-    public float Evaluate(float time)
+    internal float[] Times => _times;
+
+    /// <summary>The value at a key span found once for many curves sharing their key times (see <see cref="KeySpan"/>).</summary>
+    internal float ValueAt(int lo, int hi, float f)
     {
-        var times = _times;
-        var n = times.Length;
-        if (n == 0)
+        if (_values.Length == 0)
             return 0f;
-        if (time <= times[0])
-            return _values[0];
+        var v0 = _values[lo];
+        return Interpolation == AnimationInterpolation.Step ? v0 : v0 + (_values[hi] - v0) * f;
+    }
+
+    /// <summary>The keys around <paramref name="time"/> in <paramref name="times"/> and how far between them it is; flat beyond the ends.</summary>
+    internal static (int Lo, int Hi, float F) KeySpan(float[] times, float time)
+    {
+        var n = times.Length;
+        if (n == 0 || time <= times[0])
+            return (0, 0, 0f);
         if (time >= times[n - 1])
-            return _values[n - 1];
-        // The last key at or before the time.
+            return (n - 1, n - 1, 0f);
         int lo = 0, hi = n - 1;
         while (hi - lo > 1)
         {
@@ -56,11 +63,14 @@ public sealed class AnimationCurve
             else
                 hi = mid;
         }
-        var v0 = _values[lo];
-        if (Interpolation == AnimationInterpolation.Step)
-            return v0;
-        var t0 = times[lo];
-        var span = times[hi] - t0;
-        return span <= 0f ? _values[hi] : v0 + (_values[hi] - v0) * ((time - t0) / span);
+        var span = times[hi] - times[lo];
+        return span <= 0f ? (hi, hi, 0f) : (lo, hi, (time - times[lo]) / span);
+    }
+
+    /// <summary>The curve's value at <paramref name="time"/> seconds (0 without keys).</summary>
+    public float Evaluate(float time)
+    {
+        var (lo, hi, f) = KeySpan(_times, time);
+        return ValueAt(lo, hi, f);
     }
 }

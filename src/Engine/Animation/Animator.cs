@@ -138,9 +138,12 @@ public sealed class Animator : Component
             return;
         if (_fading is not null && _fadeElapsed >= _fadeDuration)
             EndFade();
-        var info = Info(state, _stateTime);
-        Each(state.Name, b => b.OnStateUpdate(this, info, 0));
-        Each(state.Name, b => b.OnStateMove(this, info, 0));
+        if (_behaviours.Count > 0)
+        {
+            var info = Info(state, _stateTime);
+            Each(Hook.Update, info);
+            Each(Hook.Move, info);
+        }
         if (_state == state)
             FollowTransitions(state);
     }
@@ -153,10 +156,11 @@ public sealed class Animator : Component
     {
         if (_controller is null)
             return null;
-        foreach (var s in _controller.States)
+        var states = _controller.States;
+        for (var i = 0; i < states.Count; i++)
         {
-            if (s.Name == name)
-                return s;
+            if (states[i].Name == name)
+                return states[i];
         }
         return null;
     }
@@ -174,7 +178,7 @@ public sealed class Animator : Component
         _state = state;
         _stateTime = time;
         var info = Info(state, time);
-        Each(state.Name, b => b.OnStateEnter(this, info, 0));
+        Each(Hook.Enter, info);
     }
 
     private void Exit()
@@ -183,7 +187,7 @@ public sealed class Animator : Component
             return;
         var info = Info(state, _stateTime);
         _state = null;
-        Each(state.Name, b => b.OnStateExit(this, info, 0));
+        Each(Hook.Exit, info);
     }
 
     private void EndFade()
@@ -192,14 +196,16 @@ public sealed class Animator : Component
             return;
         _fading = null;
         var info = Info(fading, _fadingTime);
-        Each(fading.Name, b => b.OnStateExit(this, info, 0));
+        Each(Hook.Exit, info);
     }
 
     // A transition with a parameter goes when the parameter reaches its threshold; one without, when the clip has played once.
     private void FollowTransitions(AnimationState state)
     {
-        foreach (var t in _controller!.Transitions)
+        var transitions = _controller!.Transitions;
+        for (var i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (t.To == state.Name || (t.From.Length > 0 && t.From != state.Name))
                 continue;
             var go = t.Parameter is { } p ? GetFloat(p) >= t.Threshold : t.From.Length > 0 && Info(state, _stateTime).NormalizedTime >= 1f;
@@ -223,20 +229,25 @@ public sealed class Animator : Component
         var targets = Bindings(clip);
         var tracks = clip.Tracks;
         var local = clip.LocalTime(time);
+        var shared = clip.SharedTimes is { } times;
+        var (lo, hi, f) = shared ? AnimationCurve.KeySpan(clip.SharedTimes!, local) : default;
         for (var i = 0; i < tracks.Length; i++)
         {
             if (targets[i] is not { } t)
                 continue;
             var (p0, r0, s0) = (t.LocalPosition, t.LocalRotation, t.LocalScale);
             var (p, r, s) = (p0, r0, s0);
-            tracks[i].Sample(local, ref p, ref r, ref s);
+            if (shared)
+                tracks[i].SampleAt(lo, hi, f, ref p, ref r, ref s);
+            else
+                tracks[i].Sample(local, ref p, ref r, ref s);
             if (weight < 1f)
             {
                 p = Vector3.Lerp(p0, p, weight);
-                r = Quaternion.Slerp(r0, r, weight);
+                r = Quaternion.Normalize(Quaternion.Slerp(r0, r, weight));
                 s = Vector3.Lerp(s0, s, weight);
             }
-            t.SetLocalPose(p, r, s);
+            t.SetNormalizedLocalPose(p, r, s);
         }
     }
 
@@ -322,8 +333,12 @@ public sealed class Animator : Component
         return new AnimationStateInfo(state.Name, length, length > 0f ? time / length : 0f, state.Speed);
     }
 
-    private void Each(string name, Action<AnimationStateBehaviour> call)
+    // No delegates: the hooks run every frame and must not allocate.
+    private void Each(Hook hook, AnimationStateInfo info)
     {
+        if (_behaviours.Count == 0)
+            return;
+        var name = info.Name;
         // A behaviour may add others from its hook; those join from the next call.
         foreach (var (state, behaviour) in _behaviours.ToArray())
         {
@@ -331,12 +346,34 @@ public sealed class Animator : Component
                 continue;
             try
             {
-                call(behaviour);
+                switch (hook)
+                {
+                    case Hook.Enter:
+                        behaviour.OnStateEnter(this, info, 0);
+                        break;
+                    case Hook.Update:
+                        behaviour.OnStateUpdate(this, info, 0);
+                        break;
+                    case Hook.Move:
+                        behaviour.OnStateMove(this, info, 0);
+                        break;
+                    default:
+                        behaviour.OnStateExit(this, info, 0);
+                        break;
+                }
             }
             catch (Exception ex)
             {
                 EngineLog.Error($"Animation state behaviour {behaviour.GetType().Name} of \"{name}\" failed: {ex}");
             }
         }
+    }
+
+    private enum Hook
+    {
+        Enter,
+        Update,
+        Move,
+        Exit,
     }
 }

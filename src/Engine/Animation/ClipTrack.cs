@@ -14,11 +14,11 @@ internal sealed class ClipTrack
     /// <summary>Position x, y, z, rotation x, y, z, w, scale x, y, z.</summary>
     public AnimationCurve?[] Channels { get; } = new AnimationCurve?[10];
 
-    public bool HasPosition => Channels[0] is not null || Channels[1] is not null || Channels[2] is not null;
+    public bool HasPosition { get; private set; }
 
-    public bool HasRotation => Channels[3] is not null || Channels[4] is not null || Channels[5] is not null || Channels[6] is not null;
+    public bool HasRotation { get; private set; }
 
-    public bool HasScale => Channels[7] is not null || Channels[8] is not null || Channels[9] is not null;
+    public bool HasScale { get; private set; }
 
     public static ClipTrack[] Group(IReadOnlyList<AnimationCurve> curves)
     {
@@ -35,8 +35,25 @@ internal sealed class ClipTrack
                 tracks.Add(track);
             }
             track.Channels[channel] = curve;
+            track.HasPosition |= channel < 3;
+            track.HasRotation |= channel is >= 3 and < 7;
+            track.HasScale |= channel >= 7;
         }
         return [.. tracks];
+    }
+
+    /// <summary>The same key times in every curve, or none.</summary>
+    public static float[]? SharedTimes(IReadOnlyList<AnimationCurve> curves)
+    {
+        if (curves.Count == 0)
+            return null;
+        var first = curves[0].Times;
+        for (var i = 1; i < curves.Count; i++)
+        {
+            if (!curves[i].Times.AsSpan().SequenceEqual(first))
+                return null;
+        }
+        return first;
     }
 
     /// <summary>The pose at <paramref name="time"/>; channels the clip does not animate keep the rest values given.</summary>
@@ -46,14 +63,31 @@ internal sealed class ClipTrack
         if (HasPosition)
             position = new Vector3(Value(c[0], time, position.X), Value(c[1], time, position.Y), Value(c[2], time, position.Z));
         if (HasRotation)
-        {
-            var q = new Quaternion(Value(c[3], time, rotation.X), Value(c[4], time, rotation.Y), Value(c[5], time, rotation.Z), Value(c[6], time, rotation.W));
-            var length = q.Length();
-            rotation = length > 1e-6f ? q * (1f / length) : Quaternion.Identity;
-        }
+            rotation = Normalized(new Quaternion(Value(c[3], time, rotation.X), Value(c[4], time, rotation.Y), Value(c[5], time, rotation.Z), Value(c[6], time, rotation.W)));
         if (HasScale)
             scale = new Vector3(Value(c[7], time, scale.X), Value(c[8], time, scale.Y), Value(c[9], time, scale.Z));
     }
 
+    /// <summary>As <see cref="Sample"/>, at a key span found once for a clip whose curves all share their key times.</summary>
+    public void SampleAt(int lo, int hi, float f, ref Vector3 position, ref Quaternion rotation, ref Vector3 scale)
+    {
+        var c = Channels;
+        if (HasPosition)
+            position = new Vector3(ValueAt(c[0], lo, hi, f, position.X), ValueAt(c[1], lo, hi, f, position.Y), ValueAt(c[2], lo, hi, f, position.Z));
+        if (HasRotation)
+            rotation = Normalized(new Quaternion(ValueAt(c[3], lo, hi, f, rotation.X), ValueAt(c[4], lo, hi, f, rotation.Y), ValueAt(c[5], lo, hi, f, rotation.Z), ValueAt(c[6], lo, hi, f, rotation.W)));
+        if (HasScale)
+            scale = new Vector3(ValueAt(c[7], lo, hi, f, scale.X), ValueAt(c[8], lo, hi, f, scale.Y), ValueAt(c[9], lo, hi, f, scale.Z));
+    }
+
+    // Blending the components of two unit quaternions leaves the unit sphere; back onto it.
+    private static Quaternion Normalized(Quaternion q)
+    {
+        var length = q.Length();
+        return length > 1e-6f ? q * (1f / length) : Quaternion.Identity;
+    }
+
     private static float Value(AnimationCurve? curve, float time, float rest) => curve is null ? rest : curve.Evaluate(time);
+
+    private static float ValueAt(AnimationCurve? curve, int lo, int hi, float f, float rest) => curve is null ? rest : curve.ValueAt(lo, hi, f);
 }

@@ -36,6 +36,8 @@ public sealed class ParticleSystem : Renderer
     private Vector2[] _uvs = [];
     private Vector2[] _corners = [];
     private Color[] _colors = [];
+    private bool _plainUvs;
+    private bool _axesWritten;
 
     public float Duration { get; set; } = 5f;
 
@@ -131,6 +133,11 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Plays: the first time from the start, after a stop or the end of a run by emitting again (live particles stay), after a pause by going on.</summary>
     public void Play(bool withChildren = true)
     {
+        if (!withChildren)
+        {
+            PlaySelf();
+            return;
+        }
         foreach (var system in Systems(withChildren))
             system.PlaySelf();
     }
@@ -166,15 +173,14 @@ public sealed class ParticleSystem : Renderer
     /// </summary>
     public void Simulate(float delta, bool withChildren = true, bool restart = true)
     {
-        foreach (var system in Systems(withChildren))
+        // Called every frame by real-time effects: the system alone is simulated without allocating.
+        if (!withChildren)
         {
-            if (restart || !system._started)
-                system.Restart();
-            system.Advance(delta);
-            system._paused = true;
-            system._simulatedFrame = EngineTime.FrameCount;
-            system.BuildMesh();
+            SimulateSelf(delta, restart);
+            return;
         }
+        foreach (var system in Systems(withChildren))
+            system.SimulateSelf(delta, restart);
     }
 
     protected override void OnStarted()
@@ -199,6 +205,16 @@ public sealed class ParticleSystem : Renderer
     }
 
     private IEnumerable<ParticleSystem> Systems(bool withChildren) => withChildren ? SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true) : [this];
+
+    private void SimulateSelf(float delta, bool restart)
+    {
+        if (restart || !_started)
+            Restart();
+        Advance(delta);
+        _paused = true;
+        _simulatedFrame = EngineTime.FrameCount;
+        BuildMesh();
+    }
 
     private void PlaySelf()
     {
@@ -262,6 +278,7 @@ public sealed class ParticleSystem : Renderer
         _uvs = new Vector2[size * 4];
         _corners = new Vector2[size * 4];
         _colors = new Color[size * 4];
+        (_plainUvs, _axesWritten) = (false, false);
         var indices = new int[size * 6];
         for (var i = 0; i < size; i++)
         {
@@ -350,16 +367,20 @@ public sealed class ParticleSystem : Renderer
     // Particles born during the last `spread` seconds, aged evenly through it so a step does not clump them.
     private void Spawn(int n, float spread)
     {
-        var toWorld = SimulationSpace == ParticleSpace.World ? Transform.LocalToWorld : Matrix4x4.Identity;
+        if (n <= 0)
+            return;
+        var world = SimulationSpace == ParticleSpace.World;
+        var toWorld = world ? Transform.LocalToWorld : Matrix4x4.Identity;
+        var coneSpread = MathF.Tan(Math.Clamp(ConeAngle, 0f, 89f) * MathF.PI / 180f);
         for (var k = 0; k < n && _count < _particles.Length; k++)
         {
-            var (position, direction) = ShapePoint();
+            var (position, direction) = ShapePoint(coneSpread);
             ref var p = ref _particles[_count++];
             p.Lifetime = Math.Max(1e-3f, StartLifetime.Lerp(Next()));
             p.Age = n > 1 ? spread * (n - 1 - k) / n : 0f;
             var speed = StartSpeed.Lerp(Next());
-            p.Position = Vector3.Transform(position, toWorld);
-            p.Velocity = Vector3.TransformNormal(direction * speed, toWorld);
+            p.Position = world ? Vector3.Transform(position, toWorld) : position;
+            p.Velocity = world ? Vector3.TransformNormal(direction * speed, toWorld) : direction * speed;
             p.Position += p.Velocity * p.Age;
             p.Size = StartSize.Lerp(Next());
             p.Rotation = StartRotation.Lerp(Next());
@@ -369,7 +390,7 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
-    private (Vector3 Position, Vector3 Direction) ShapePoint()
+    private (Vector3 Position, Vector3 Direction) ShapePoint(float spread)
     {
         switch (Shape)
         {
@@ -383,7 +404,6 @@ public sealed class ParticleSystem : Renderer
                 var angle = Next() * MathF.Tau;
                 var r = ShapeRadius * MathF.Sqrt(Next());
                 var (s, c) = MathF.SinCos(angle);
-                var spread = MathF.Tan(Math.Clamp(ConeAngle, 0f, 89f) * MathF.PI / 180f);
                 // Particles leave the rim at the cone's angle and the centre straight ahead.
                 var lean = ShapeRadius > 0 ? r / ShapeRadius : Next();
                 var direction = Vector3.Normalize(new Vector3(c * spread * lean, s * spread * lean, 1f));
@@ -424,7 +444,8 @@ public sealed class ParticleSystem : Renderer
             if (_particles.Length == 0)
                 return;
         }
-        var toLocal = SimulationSpace == ParticleSpace.World ? Transform.WorldToLocal : Matrix4x4.Identity;
+        var world = SimulationSpace == ParticleSpace.World;
+        var toLocal = world ? Transform.WorldToLocal : Matrix4x4.Identity;
         var stretched = RenderMode == ParticleRenderMode.StretchedBillboard;
         var (columns, rows) = (Math.Max(1, SheetColumns), Math.Max(1, SheetRows));
         var frames = columns * rows;
@@ -442,13 +463,13 @@ public sealed class ParticleSystem : Renderer
                 var g = gradient.Evaluate(life);
                 color = new Color(color.R * g.R, color.G * g.G, color.B * g.B, color.A * g.A);
             }
-            var centre = Vector3.Transform(p.Position, toLocal);
+            var centre = world ? Vector3.Transform(p.Position, toLocal) : p.Position;
             var axis = Vector3.Zero;
             var (halfW, halfH) = (size * 0.5f, size * 0.5f);
             float sin = 0f, cos = 1f;
             if (stretched)
             {
-                var velocity = Vector3.TransformNormal(p.Velocity, toLocal);
+                var velocity = world ? Vector3.TransformNormal(p.Velocity, toLocal) : p.Velocity;
                 var speed = velocity.Length();
                 axis = speed > 1e-6f ? velocity / speed : Vector3.UnitY;
                 halfH = size * 0.5f * (LengthScale + SpeedScale * speed);
@@ -457,29 +478,47 @@ public sealed class ParticleSystem : Renderer
             {
                 (sin, cos) = MathF.SinCos(p.Rotation * (MathF.PI / 180f));
             }
-            var frame = frames == 1 ? 0 : (int)(life * frames * SheetCycles) % frames;
-            var u0 = frame % columns * tileW;
-            var v1 = 1f - frame / columns * tileH;
             var v = i * 4;
-            Corner(v, centre, axis, color, -halfW, -halfH, sin, cos, u0, v1 - tileH);
-            Corner(v + 1, centre, axis, color, -halfW, halfH, sin, cos, u0, v1);
-            Corner(v + 2, centre, axis, color, halfW, halfH, sin, cos, u0 + tileW, v1);
-            Corner(v + 3, centre, axis, color, halfW, -halfH, sin, cos, u0 + tileW, v1 - tileH);
+            Corner(v, centre, color, -halfW, -halfH, sin, cos);
+            Corner(v + 1, centre, color, -halfW, halfH, sin, cos);
+            Corner(v + 2, centre, color, halfW, halfH, sin, cos);
+            Corner(v + 3, centre, color, halfW, -halfH, sin, cos);
+            if (stretched || _axesWritten)
+                _axes[v] = _axes[v + 1] = _axes[v + 2] = _axes[v + 3] = axis;
+            if (frames > 1 || !_plainUvs)
+            {
+                var frame = frames == 1 ? 0 : (int)(life * frames * SheetCycles) % frames;
+                var u0 = frame % columns * tileW;
+                var v1 = 1f - frame / columns * tileH;
+                _uvs[v] = new Vector2(u0, v1 - tileH);
+                _uvs[v + 1] = new Vector2(u0, v1);
+                _uvs[v + 2] = new Vector2(u0 + tileW, v1);
+                _uvs[v + 3] = new Vector2(u0 + tileW, v1 - tileH);
+            }
             var reach = new Vector3(Math.Max(halfW, halfH));
             min = Vector3.Min(min, centre - reach);
             max = Vector3.Max(max, centre + reach);
         }
+        // The same for every quad without a texture sheet, and zero without stretching: written once, not every frame.
+        if (frames == 1 && !_plainUvs)
+        {
+            for (var v = _count * 4; v < _uvs.Length; v += 4)
+                (_uvs[v], _uvs[v + 1], _uvs[v + 2], _uvs[v + 3]) = (Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX);
+        }
+        _plainUvs = frames == 1;
+        if (!stretched && _axesWritten)
+            Array.Clear(_axes);
+        _axesWritten = stretched;
         _mesh.SetDynamicChange(_count * 6, _count > 0 ? Bounds.FromMinMax(min, max) : new Bounds(Vector3.Zero, Vector3.Zero));
         ApplyBlend();
     }
 
-    private void Corner(int v, Vector3 centre, Vector3 axis, Color color, float x, float y, float sin, float cos, float u, float vCoord)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void Corner(int v, Vector3 centre, Color color, float x, float y, float sin, float cos)
     {
         _positions[v] = centre;
-        _axes[v] = axis;
         _colors[v] = color;
-        _corners[v] = new Vector2(x * cos - y * sin, x * sin + y * cos);
-        _uvs[v] = new Vector2(u, vCoord);
+        _corners[v] = sin == 0f ? new Vector2(x, y) : new Vector2(x * cos - y * sin, x * sin + y * cos);
     }
 
     private void ApplyBlend()

@@ -233,8 +233,9 @@ public sealed class Mesh : RenderObject
     }
 
     /// <summary>
-    /// Per bone, the bounds in the bone's bind space of the vertices it moves (empty bounds at the origin for a
-    /// bone that moves none), so posed bounds follow the bones without touching the vertices.
+    /// Per bone, the bounds in the mesh's space of the vertices it moves (empty bounds at the origin for a bone that
+    /// moves none): moved by the bone's skin matrix they hold those vertices posed, so bounds follow the pose without
+    /// touching the vertices.
     /// </summary>
     internal Bounds[] BoneBounds()
     {
@@ -261,13 +262,12 @@ public sealed class Mesh : RenderObject
         return bounds;
     }
 
-    private void Add(Vector3[] min, Vector3[] max, int bone, float weight, Vector3 position)
+    private static void Add(Vector3[] min, Vector3[] max, int bone, float weight, Vector3 position)
     {
         if (weight <= 0f || (uint)bone >= (uint)min.Length)
             return;
-        var p = Vector3.Transform(position, _bindPoses[bone]);
-        min[bone] = Vector3.Min(min[bone], p);
-        max[bone] = Vector3.Max(max[bone], p);
+        min[bone] = Vector3.Min(min[bone], position);
+        max[bone] = Vector3.Max(max[bone], position);
     }
 
     /// <summary>For the device: the arrays to upload. A mesh that is not readable lets them go afterwards.</summary>

@@ -18,6 +18,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Matrix4x4[] _skin = [];
     private Bounds _localBounds;
     private int _frame = -1;
+    private int _boundsFrame = -1;
     private bool _warned;
 
     public Mesh? SharedMesh
@@ -51,31 +52,31 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>Whether draws deform the mesh by <see cref="SkinMatrices"/>.</summary>
     public bool IsSkinned => _skin.Length > 0;
 
+    /// <summary>The posed bounds (worked out once per frame, when culling first asks), placed in the world.</summary>
     public override Bounds WorldBounds
     {
         get
         {
             UpdateSkin();
+            if (_boundsFrame != _frame)
+            {
+                _boundsFrame = _frame;
+                _localBounds = PosedBounds();
+            }
             return _localBounds.Transform(Transform.LocalToWorld);
         }
     }
 
-    /// <summary>Computes the skin matrices and posed bounds now (they are otherwise computed once per frame, when first needed).</summary>
+    /// <summary>Computes the skin matrices now (they are otherwise computed once per frame, when first needed).</summary>
     public void UpdateSkin(bool force = false)
     {
         if (!force && _frame == EngineTime.FrameCount)
             return;
         _frame = EngineTime.FrameCount;
-        var mesh = SharedMesh;
-        if (mesh is null)
-        {
-            (_skin, _localBounds) = ([], default);
-            return;
-        }
-        if (!mesh.HasBones || !FindBones(mesh))
+        _boundsFrame = -1;
+        if (SharedMesh is not { } mesh || !mesh.HasBones || !FindBones(mesh))
         {
             _skin = [];
-            _localBounds = mesh.Bounds;
             return;
         }
         var count = Math.Min(mesh.BindPoses.Length, MaxBones);
@@ -83,22 +84,30 @@ public sealed class SkinnedMeshRenderer : Renderer
             _skin = new Matrix4x4[count];
         var toLocal = Transform.WorldToLocal;
         var bindPoses = mesh.BindPoses;
+        for (var i = 0; i < count; i++)
+            _skin[i] = bindPoses[i] * _bones[i].LocalToWorld * toLocal;
+    }
+
+    // Each bone's box of the vertices it moves, moved by its skin matrix; together they hold the posed mesh.
+    private Bounds PosedBounds()
+    {
+        if (SharedMesh is not { } mesh)
+            return default;
+        if (_skin.Length == 0)
+            return mesh.Bounds;
         var boneBounds = mesh.BoneBounds();
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < _skin.Length && i < boneBounds.Length; i++)
         {
-            var bone = _bones[i];
-            var m = bindPoses[i] * bone.LocalToWorld * toLocal;
-            _skin[i] = m;
             var b = boneBounds[i];
             if (b.Extents == Vector3.Zero && b.Center == Vector3.Zero)
                 continue;
-            var posed = b.Transform(bone.LocalToWorld * toLocal);
+            var posed = b.Transform(_skin[i]);
             min = Vector3.Min(min, posed.Min);
             max = Vector3.Max(max, posed.Max);
         }
-        _localBounds = min.X <= max.X ? Bounds.FromMinMax(min, max) : mesh.Bounds;
+        return min.X <= max.X ? Bounds.FromMinMax(min, max) : mesh.Bounds;
     }
 
     private bool FindBones(Mesh mesh)

@@ -21,6 +21,7 @@ public sealed class Transform
     private Matrix4x4 _localToWorld;
     private Matrix4x4 _worldToLocal;
     private Quaternion _rotation;
+    private bool _rotationDirty = true;
 
     /// <summary>The world's up direction, +Y.</summary>
     public static readonly Vector3 WorldUp = new(0, 1, 0);
@@ -101,10 +102,13 @@ public sealed class Transform
     }
 
     /// <summary>Sets local position, rotation and scale at once (the animator's write, one invalidation).</summary>
-    public void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    public void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale) => SetNormalizedLocalPose(position, Quaternion.Normalize(rotation), scale);
+
+    /// <summary>As <see cref="SetLocalPose"/>, for a rotation the caller has normalised already (sampled clips).</summary>
+    internal void SetNormalizedLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         _localPosition = position;
-        _localRotation = Quaternion.Normalize(rotation);
+        _localRotation = rotation;
         _localScale = scale;
         Invalidate();
     }
@@ -126,6 +130,11 @@ public sealed class Transform
         get
         {
             UpdateWorld();
+            if (_rotationDirty)
+            {
+                _rotation = _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _rotationDirty = false;
+            }
             return _rotation;
         }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
@@ -309,8 +318,9 @@ public sealed class Transform
             return;
         _worldDirty = _inverseDirty = true;
         WorldVersion++;
-        foreach (var child in _children)
-            child.Invalidate();
+        var children = _children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].Invalidate();
     }
 
     // The clean case stays small enough to inline into every world-space getter.
@@ -322,17 +332,24 @@ public sealed class Transform
 
     private void RecomputeWorld()
     {
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-        if (_parent is null)
+        // Scale, then rotation, then translation, without the two matrix products: scaled rotation rows, translation row.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var (sx, sy, sz) = (_localScale.X, _localScale.Y, _localScale.Z);
+        (local.M11, local.M12, local.M13) = (local.M11 * sx, local.M12 * sx, local.M13 * sx);
+        (local.M21, local.M22, local.M23) = (local.M21 * sy, local.M22 * sy, local.M23 * sy);
+        (local.M31, local.M32, local.M33) = (local.M31 * sz, local.M32 * sz, local.M33 * sz);
+        (local.M41, local.M42, local.M43) = (_localPosition.X, _localPosition.Y, _localPosition.Z);
+        if (_parent is { } parent)
         {
-            _localToWorld = local;
-            _rotation = _localRotation;
+            parent.UpdateWorld();
+            _localToWorld = local * parent._localToWorld;
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorld;
-            _rotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _localToWorld = local;
         }
+        // The world rotation is worked out when asked for: bones are moved every frame and rarely asked.
+        _rotationDirty = true;
         _worldDirty = false;
         _inverseDirty = true;
     }
