@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Tests.Rendering;
+namespace Engine.Tests;
 
 /// <summary>The frame's camera work over the headless device, which records what it was asked to draw.</summary>
 public sealed class SceneRenderingTests : EngineFixture
