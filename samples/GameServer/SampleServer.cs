@@ -130,6 +130,7 @@ public sealed class SampleServer : IAsyncDisposable
                     account.Monsters.Add(new Monster(id++, id % 2, spawn, Settings.MonsterHp));
             }
             account.InMap = true;
+            _server.Log?.Invoke($"game: {account.Name} entered the map on connection {connection.Id}");
             var at = HeroPosition(account, Now());
             account.Path.Clear();
             account.Path.Add(at);
