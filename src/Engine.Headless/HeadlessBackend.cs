@@ -110,6 +110,11 @@ public sealed class HeadlessBackend : IBackend
 
     public void Present() => FramesPresented++;
 
+    /// <summary>Nothing to keep: there are no pixels.</summary>
+    public void KeepNextFrame()
+    {
+    }
+
     public void SaveScreenshot(string path) =>
         throw new NotSupportedException("The headless backend draws no pixels, so it has no screenshot to save; use the windowed backend for screenshots.");
 

@@ -37,6 +37,12 @@ public sealed class EngineLoop
     /// <summary>Frames this loop has run.</summary>
     public int FrameCount { get; private set; }
 
+    /// <summary>
+    /// Keeps the frame <see cref="Run"/> ends with for a screenshot: with a frame count the last one, without one
+    /// every frame, since any of them may be the last.
+    /// </summary>
+    public bool KeepLastFrame { get; set; }
+
     /// <summary>The colour the frame is cleared to before the scene and the 2D layer draw.</summary>
     public Color ClearColor { get; set; } = Color.Black;
 
@@ -111,6 +117,8 @@ public sealed class EngineLoop
         var frames = 0;
         while (!QuitRequested && (maxFrames <= 0 || frames < maxFrames))
         {
+            if (KeepLastFrame && (maxFrames <= 0 || frames == maxFrames - 1))
+                Backend.KeepNextFrame();
             RunFrame();
             frames++;
         }
@@ -213,6 +221,9 @@ public sealed class EngineLoop
                 EngineLog.Error($"A 2D overlay failed: {ex}");
             }
         }
+        // A capture asked for during this frame is written once it is presented.
+        if (ScreenCapture.PendingCount > 0)
+            Backend.KeepNextFrame();
         Backend.Present();
     }
 }
