@@ -9,9 +9,11 @@ using RenderBench;
 // sample game's map scene (hero, 50 monsters, 10 effects, a HUD) instead of the sphere grid, and also reports
 // the engine side's main-thread CPU time per frame and its allocations per second of play at 60 frames a second.
 // "ui" scrolls a virtual list of 1,000 rows of the UI toolkit against plain Raylib-cs drawing the same rows.
+// "skin" plays 100 skinned characters of 30 bones against plain Raylib-cs sampling and skinning the same on the GPU.
 var game = args.Length > 0 && args[0] == "game";
 var ui = args.Length > 0 && args[0] == "ui";
-var numbers = game || ui ? args.Skip(1).ToArray() : args;
+var skin = args.Length > 0 && args[0] == "skin";
+var numbers = game || ui || skin ? args.Skip(1).ToArray() : args;
 var frames = numbers.Length > 0 && int.TryParse(numbers[0], CultureInfo.InvariantCulture, out var f) ? f : 150;
 const int rounds = 4, warmup = 20;
 
@@ -25,6 +27,8 @@ if (game)
     return RunGame();
 if (ui)
     return RunUi();
+if (skin)
+    return RunSkin();
 var engine = new EngineSide(loop);
 var plain = new PlainSide();
 
@@ -106,6 +110,32 @@ int RunUi()
     Console.WriteLine($"  ratio      {Median(ours) / Median(theirs):F3} (ui toolkit / plain Raylib-cs; goal at most 1.5)");
     Console.WriteLine($"  drawing    {drawing:F3} (the list's cost over an empty frame, ui toolkit / plain Raylib-cs)");
     Console.WriteLine($"  ui main-thread CPU {cpuTicks * 10.0 / measured:F2} ms per frame; allocated {allocated / (double)measured:F0} B per steady frame (goal 0)");
+    return 0;
+}
+
+int RunSkin()
+{
+    var engineSide = new SkinEngineSide(loop);
+    using var plainSide = new SkinPlainSide();
+    long cpuTicks = 0;
+    for (var round = 0; round < rounds; round++)
+    {
+        engineSide.Pause(false);
+        var cpu = ThreadCpuTicks();
+        Measure(engineSide.Frame, ours);
+        cpuTicks += ThreadCpuTicks() - cpu;
+        if (round == 0)
+            backend.SaveScreenshot("skin-engine.png");
+        engineSide.Pause(true);
+        Measure(plainSide.Frame, theirs);
+        if (round == 0)
+            Raylib_cs.Raylib.TakeScreenshot("skin-plain.png");
+    }
+    var measured = rounds * (frames + warmup);
+    Console.WriteLine($"Frame time over {ours.Count} frames each, {SkinBenchScene.Characters} skinned characters of {SkinBenchScene.Bones} bones, on {SceneRendering.Device!.Name}:");
+    Console.WriteLine($"  engine     median {Median(ours):F2} ms  p10 {Percentile(ours, 0.1):F2}  p90 {Percentile(ours, 0.9):F2}; main-thread CPU {cpuTicks * 10.0 / measured:F2} ms per frame");
+    Console.WriteLine($"  plain      median {Median(theirs):F2} ms  p10 {Percentile(theirs, 0.1):F2}  p90 {Percentile(theirs, 0.9):F2}");
+    Console.WriteLine($"  ratio      {Median(ours) / Median(theirs):F3} (engine / plain Raylib-cs)");
     return 0;
 }
 

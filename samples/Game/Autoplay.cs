@@ -38,7 +38,8 @@ internal sealed class Autoplay(GameMain main, GameViews views)
         }
         catch (AutoplayException e)
         {
-            Log.Error("autoplay: " + e.Message);
+            // A fixed-length run of the player fails with it.
+            LaunchStatus.Fail("autoplay: " + e.Message);
         }
         AppInfo.Quit();
     }

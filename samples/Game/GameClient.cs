@@ -8,6 +8,10 @@ namespace ZD;
 /// </summary>
 internal sealed class GameClient
 {
+    // Requests waiting for their replies; a connection that goes away answers them with the I/O error, since the
+    // connection manager forgets its callbacks without calling them.
+    private static readonly HashSet<Action> _pending = [];
+
     private TaskCompletionSource<bool>? _opening;
 
     /// <summary>Raised on the main thread when an open connection closes or fails.</summary>
@@ -33,6 +37,14 @@ internal sealed class GameClient
     {
         if (Network.isConnecting())
             Network.disconnect(false);
+        FailPending();
+    }
+
+    private static void FailPending()
+    {
+        foreach (var fail in _pending.ToList())
+            fail();
+        _pending.Clear();
     }
 
     private void OnLost(string why)
@@ -45,6 +57,7 @@ internal sealed class GameClient
         }
         if (Network.isConnecting())
             Network.disconnect(false);
+        FailPending();
         Lost?.Invoke(why);
     }
 
@@ -57,17 +70,25 @@ internal sealed class GameClient
     {
         var done = new TaskCompletionSource<(uint, TReply?)>();
         if (!Network.isConnected())
+        {
             done.SetResult((Network.ErrCode_IOError, default));
-        else
-            send((error, reply) => done.TrySetResult((error, reply)));
+            return done.Task;
+        }
+        Action fail = () => done.TrySetResult((Network.ErrCode_IOError, default));
+        _pending.Add(fail);
+        send((error, reply) =>
+        {
+            _pending.Remove(fail);
+            done.TrySetResult((error, reply));
+        });
         return done.Task;
     }
 
     public static void OnPush<T>(uint command, Action<T> handler)
-        where T : IMessage =>
+        where T : IMessage, new() =>
         Network.addMessageHandler(command, (_, message) =>
         {
-            if (message is T typed)
+            if (MessageCopy.As<T>(message) is { } typed)
                 handler(typed);
         });
 }

@@ -164,7 +164,9 @@ public sealed class SampleServer : IAsyncDisposable
             if (account.Hp <= 0)
                 throw Refuse(GameCommand.ErrorDead);
             var now = Now();
-            var at = HeroPosition(account, now);
+            // The client may be behind the server's clock (a slow frame), never off the path the server accepted:
+            // a new path starts at the point of that path nearest to where the client says it stands.
+            var at = NearestOnPath(account, path[0]);
             if (Vector3.Distance(at, path[0]) > MoveTolerance)
                 throw Refuse(GameCommand.ErrorMoveRefused);
             for (var i = 1; i < path.Count; i++)
@@ -172,7 +174,7 @@ public sealed class SampleServer : IAsyncDisposable
                 if (!MapLayout.IsClear(path[i - 1], path[i]))
                     throw Refuse(GameCommand.ErrorMoveRefused);
             }
-            // The hero runs on from where the server has it, so a client cannot jump by the tolerance.
+            // The hero runs on from that point, so a client cannot jump by the tolerance.
             path[0] = at;
             account.Path.Clear();
             account.Path.AddRange(path);
@@ -310,6 +312,32 @@ public sealed class SampleServer : IAsyncDisposable
             throw Refuse(GameCommand.ErrorBadRequest);
         _ = Push(connection, GameCommand.ChatPush, new ChatLine { from = account.Name, text = text });
         return new Ack();
+    }
+
+    // The point of the hero's current path, up to where the server has it now, nearest to a point.
+    private Vector3 NearestOnPath(Account account, Vector3 point)
+    {
+        var now = HeroPosition(account, Now());
+        if (account.Path.Count < 2)
+            return now;
+        var best = now;
+        for (var i = 1; i < account.Path.Count; i++)
+        {
+            var a = account.Path[i - 1];
+            var b = account.Path[i];
+            // Nothing past where the server has the hero now.
+            var last = Vector3.Distance(a, now) + Vector3.Distance(now, b) <= Vector3.Distance(a, b) + 1e-3f;
+            if (last)
+                b = now;
+            var ab = b - a;
+            var t = ab.LengthSquared() < 1e-6f ? 0 : Math.Clamp(Vector3.Dot(point - a, ab) / ab.LengthSquared(), 0, 1);
+            var candidate = a + ab * t;
+            if (Vector3.Distance(candidate, point) < Vector3.Distance(best, point))
+                best = candidate;
+            if (last)
+                break;
+        }
+        return best;
     }
 
     private static Vector3 HeroPosition(Account account, long now)

@@ -21,6 +21,9 @@ internal sealed class IntegratedServers : IDisposable
         Sample = sample;
     }
 
+    /// <summary>The servers of the running player, if it started any (tests reach the game server through it).</summary>
+    internal static IntegratedServers? Current { get; private set; }
+
     public DevCdn? Cdn { get; }
 
     public GameServer? Game { get; }
@@ -48,7 +51,7 @@ internal sealed class IntegratedServers : IDisposable
                 EngineLog.Info($"player: dev game server at {gameServer.Url}");
                 sample = SampleServer.Attach(gameServer);
             }
-            return new IntegratedServers(devCdn, gameServer, sample);
+            return Current = new IntegratedServers(devCdn, gameServer, sample);
         }
         catch
         {
@@ -74,7 +77,12 @@ internal sealed class IntegratedServers : IDisposable
             launch.gameServer = Game.Url;
     }
 
-    public void Dispose() => Stop(Cdn, Game, Sample);
+    public void Dispose()
+    {
+        if (Current == this)
+            Current = null;
+        Stop(Cdn, Game, Sample);
+    }
 
     // Off the main thread: its synchronization context only runs work between frames, and the loop has ended.
     private static void Stop(DevCdn? cdn, GameServer? game, SampleServer? sample) => Task.Run(async () =>

@@ -79,4 +79,30 @@ public class CatalogParsingTests
         Assert.Contains("http://cdn/catalog_main.json", error.Message);
         Assert.Contains(reason, error.Message);
     }
+
+    private const string Asset = """{ "address": "UI/logo.png", "labels": ["ui"], "internalId": "logo", "provider": "texture", "dependencies": ["main_ui.bundle"] }""";
+
+    public static TheoryData<string> SameCatalogWritten => new()
+    {
+        Catalog(_bundle, Asset),
+        // Comments, trailing commas, escapes and members a newer build may add.
+        "/* c */ " + Catalog(_bundle + ",", Asset.Replace("\"address\"", "\"extra\": {\"a\": [1]}, \"\\u0061ddress\"").Replace("UI/logo", "UI\\/logo") + ","),
+        // Assets before bundles, and members given twice (the last one counts).
+        $$"""{ "assets": [{{Asset}}], "name": "other", "bundles": [{{_bundle}}], "format": 1, "name": "catalog_main" }""",
+        Catalog(_bundle, Asset.Replace("\"labels\"", "\"labels\": [\"x\"], \"provider\": \"text\", \"labels\"")),
+    };
+
+    [Theory]
+    [MemberData(nameof(SameCatalogWritten))]
+    public void Every_accepted_way_of_writing_a_catalog_reads_the_same(string json)
+    {
+        var catalog = ContentCatalog.Parse(Encoding.UTF8.GetBytes(json), _importers, "test");
+
+        Assert.Equal("catalog_main", catalog.Name);
+        Assert.Equal(["main_ui.bundle", "UI/logo.png"], catalog.Locations.Select(l => l.PrimaryKey));
+        var logo = Assert.Single(catalog.Locate("ui"));
+        Assert.Equal(("logo", "texture", typeof(Texture)), (logo.InternalId, logo.Provider, logo.AssetType));
+        Assert.Same(catalog.Locations[0], Assert.Single(logo.Dependencies));
+        Assert.Equal(["UI/logo.png", "main_ui.bundle", "ui"], catalog.Keys.Order(StringComparer.Ordinal));
+    }
 }

@@ -16,9 +16,10 @@ public sealed class PlayerTests : IDisposable
         var png = PngImage.Load(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
         (byte, byte, byte, byte) black = (0, 0, 0, 255);
-        // The overlay's panel and its light text in the top-left corner.
+        // The overlay's panel and its light text in the top-left corner, and the game's first view in the middle.
         Assert.NotEqual(black, png[10, 10]);
         Assert.True(png.Count(8, 8, 200, 100, p => p.G > 150) > 50, "overlay text");
+        Assert.True(png.Count(460, 60, 360, 540, p => p == black) < 1000, "the middle of the frame is black");
         var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(_folder, "GameClient", "logs"))));
         // The sample's launch settings bind the desktop SDK (not debug), so the shop's payment is answered.
         var order = new[] { "SetUpStaticSecret begin", "SetUpStaticSecret end", "屏幕分辨率：1280x720", "isDebug:False", "cdn:http://127.0.0.1:", "Archive Init", "不需要更新!", "ZD.LoadingRoot.Start", "ZD.Game.Start" }

@@ -14,7 +14,7 @@ public sealed class ContentCatalog
     // A key's only location, or an array of its locations: most keys (addresses) have one.
     private readonly Dictionary<string, object> _index;
 
-    private ContentCatalog(string name, string? remoteId, string hash, string? buildVersion, IReadOnlyList<AssetLocation> locations, Dictionary<string, object> index)
+    internal ContentCatalog(string name, string? remoteId, string hash, string? buildVersion, IReadOnlyList<AssetLocation> locations, Dictionary<string, object> index)
     {
         Name = name;
         RemoteId = remoteId;
@@ -52,6 +52,11 @@ public sealed class ContentCatalog
     /// <summary>Reads and checks a catalog; anything malformed is a <see cref="CatalogFormatException"/> naming <paramref name="source"/>.</summary>
     public static ContentCatalog Parse(ReadOnlySpan<byte> bytes, ImporterRegistry importers, string source, string? remoteId = null)
     {
+        var hash = HashOf(bytes);
+        // A well-formed catalog is read straight into its locations; anything else is read again through the
+        // stored form, whose checks give the reason.
+        if (CatalogReader.TryRead(bytes, importers, remoteId, hash) is { } read)
+            return read;
         CatalogDocument? doc;
         try
         {
@@ -63,7 +68,7 @@ public sealed class ContentCatalog
         }
         if (doc is null)
             throw new CatalogFormatException($"Catalog {source} is empty");
-        return Build(doc, importers, source, remoteId, HashOf(bytes));
+        return Build(doc, importers, source, remoteId, hash);
     }
 
     private static ContentCatalog Build(CatalogDocument doc, ImporterRegistry importers, string source, string? remoteId, string hash)
@@ -145,7 +150,7 @@ public sealed class ContentCatalog
     /// Builds the key index: a key with one location holds the location itself (its list of one is made when
     /// first looked up), a key that collects more (labels) grows through a list, turned into an array at the end.
     /// </summary>
-    private sealed class IndexBuilder(int capacity)
+    internal sealed class IndexBuilder(int capacity)
     {
         private readonly Dictionary<string, object> _index = new(capacity, StringComparer.Ordinal);
         private readonly Dictionary<string, List<AssetLocation>> _growing = new(StringComparer.Ordinal);
@@ -184,6 +189,10 @@ public sealed class ContentCatalog
             }
             return false;
         }
+
+        /// <summary>The index's own copy of a key, or null when it has none.</summary>
+        public string? KnownKey(ReadOnlySpan<char> key) =>
+            _index.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out var actual, out _) ? actual : null;
 
         public Dictionary<string, object> Build()
         {

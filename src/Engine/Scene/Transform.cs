@@ -318,8 +318,9 @@ public sealed class Transform
             return;
         _worldDirty = _inverseDirty = true;
         WorldVersion++;
-        foreach (var child in _children)
-            child.Invalidate();
+        var children = _children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].Invalidate();
     }
 
     // The clean case stays small enough to inline into every world-space getter.
@@ -338,7 +339,15 @@ public sealed class Transform
         (local.M21, local.M22, local.M23) = (local.M21 * sy, local.M22 * sy, local.M23 * sy);
         (local.M31, local.M32, local.M33) = (local.M31 * sz, local.M32 * sz, local.M33 * sz);
         (local.M41, local.M42, local.M43) = (_localPosition.X, _localPosition.Y, _localPosition.Z);
-        _localToWorld = _parent is null ? local : local * _parent.LocalToWorld;
+        if (_parent is { } parent)
+        {
+            parent.UpdateWorld();
+            _localToWorld = local * parent._localToWorld;
+        }
+        else
+        {
+            _localToWorld = local;
+        }
         // The world rotation is worked out when asked for: bones are moved every frame and rarely asked.
         _rotationDirty = true;
         _worldDirty = false;

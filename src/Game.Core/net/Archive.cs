@@ -31,25 +31,28 @@ public static class Archive
     public static void Init()
     {
         XLogger.WriteLine("Archive Init");
-        ArchiveTrait<sbyte>.Set(Read, Write, Clone);
-        ArchiveTrait<byte>.Set(Read, Write, Clone);
-        ArchiveTrait<short>.Set(Read, Write, Clone);
-        ArchiveTrait<ushort>.Set(Read, Write, Clone);
-        ArchiveTrait<int>.Set(Read, Write, Clone);
-        ArchiveTrait<uint>.Set(Read, Write, Clone);
-        ArchiveTrait<long>.Set(Read, Write, Clone);
-        ArchiveTrait<ulong>.Set(Read, Write, Clone);
-        ArchiveTrait<bool>.Set(Read, Write, Clone);
-        ArchiveTrait<float>.Set(Read, Write, Clone);
-        ArchiveTrait<double>.Set(Read, Write, Clone);
-        ArchiveTrait<string>.Set(Read, Write, O => Clone(O));
-        ArchiveTrait<Identity>.Set(Read, Write, O => Clone(O));
-        ArchiveTrait<Identity12>.Set(Read, Write, O => Clone(O));
-        ArchiveTrait<Point>.Set(Read, Write, O => Clone(O));
-        ArchiveTrait<Point3>.Set(Read, Write, O => Clone(O));
-        ArchiveTrait<SpacePoint>.Set(Read, Write, O => Clone(O));
-        ArchiveTrait<IMessage?>.Set(Read, Write, Clone);
-        ArchiveTrait<JsonNode?>.Set(Read, Write, Clone);
+        // Lambdas rather than method groups: a delegate over a static method is called through an
+        // argument-shuffling stub, one over a lambda's cached instance method directly, and containers call
+        // these once per element.
+        ArchiveTrait<sbyte>.Set(static (ByteBuffer b, ref sbyte v) => Read(b, ref v), static (b, v) => Write(b, v), Clone);
+        ArchiveTrait<byte>.Set(static (ByteBuffer b, ref byte v) => Read(b, ref v), static (b, v) => Write(b, v), Clone);
+        ArchiveTrait<short>.Set(static (ByteBuffer b, ref short v) => Read(b, ref v), static (b, v) => Write(b, v), Clone);
+        ArchiveTrait<ushort>.Set(static (ByteBuffer b, ref ushort v) => Read(b, ref v), static (b, v) => Write(b, v), Clone);
+        ArchiveTrait<int>.Set(static (ByteBuffer b, ref int v) => Read(b, ref v), static (b, v) => Write(b, v), Clone);
+        ArchiveTrait<uint>.Set(static (ByteBuffer b, ref uint v) => Read(b, ref v), static (b, v) => Write(b, v), Clone);
+        ArchiveTrait<long>.Set(static (ByteBuffer b, ref long v) => Read(b, ref v), static (b, v) => Write(b, v), Clone);
+        ArchiveTrait<ulong>.Set(static (ByteBuffer b, ref ulong v) => Read(b, ref v), static (b, v) => Write(b, v), Clone);
+        ArchiveTrait<bool>.Set(static (ByteBuffer b, ref bool v) => Read(b, ref v), static (b, v) => Write(b, v), Clone);
+        ArchiveTrait<float>.Set(static (ByteBuffer b, ref float v) => Read(b, ref v), static (b, v) => Write(b, v), Clone);
+        ArchiveTrait<double>.Set(static (ByteBuffer b, ref double v) => Read(b, ref v), static (b, v) => Write(b, v), Clone);
+        ArchiveTrait<string>.Set(static (ByteBuffer b, ref string v) => Read(b, ref v), static (b, v) => Write(b, v), O => Clone(O));
+        ArchiveTrait<Identity>.Set(static (ByteBuffer b, ref Identity v) => Read(b, ref v), static (b, v) => Write(b, v), O => Clone(O));
+        ArchiveTrait<Identity12>.Set(static (ByteBuffer b, ref Identity12 v) => Read(b, ref v), static (b, v) => Write(b, v), O => Clone(O));
+        ArchiveTrait<Point>.Set(static (ByteBuffer b, ref Point v) => Read(b, ref v), static (b, v) => Write(b, v), O => Clone(O));
+        ArchiveTrait<Point3>.Set(static (ByteBuffer b, ref Point3 v) => Read(b, ref v), static (b, v) => Write(b, v), O => Clone(O));
+        ArchiveTrait<SpacePoint>.Set(static (ByteBuffer b, ref SpacePoint v) => Read(b, ref v), static (b, v) => Write(b, v), O => Clone(O));
+        ArchiveTrait<IMessage?>.Set(static (ByteBuffer b, ref IMessage? v) => Read(b, ref v), static (b, v) => Write(b, v), Clone);
+        ArchiveTrait<JsonNode?>.Set(static (ByteBuffer b, ref JsonNode? v) => Read(b, ref v), static (b, v) => Write(b, v), Clone);
     }
 
     /// <summary>Runs every public static "Reg_" function of the game modules' registry type, each under its own guard.</summary>

@@ -48,6 +48,20 @@ public sealed class SceneRenderingTests : EngineFixture
     }
 
     [Fact]
+    public void Cameras_of_equal_depth_draw_in_the_order_they_were_enabled()
+    {
+        var material = new Material(TestShaders.Bound());
+        MakeCamera("First", depth: 1);
+        MakeCamera("Second", depth: 1);
+        MakeCamera("Third", depth: 1);
+        MakeCamera("Early", depth: 0);
+        MakeBox("Box", new Vector3(0, 0, 10), material);
+        Frames(1);
+
+        Assert.Equal(["Early", "First", "Second", "Third"], Draws.Select(d => d.Camera));
+    }
+
+    [Fact]
     public void Objects_behind_the_camera_or_disabled_are_not_drawn()
     {
         var material = new Material(TestShaders.Bound());
@@ -60,6 +74,32 @@ public sealed class SceneRenderingTests : EngineFixture
         Frames(1);
 
         Assert.Equal(["Ahead"], Draws.Select(d => d.Renderer!.Name));
+    }
+
+    [Fact]
+    public void Objects_straddling_a_side_of_the_view_are_drawn_and_those_just_outside_are_not()
+    {
+        var material = new Material(TestShaders.Bound());
+        var camera = MakeCamera("Main");
+        camera.Aspect = 1;
+        camera.FarClipPlane = 20;
+        // At depth 10 the view reaches tan(30°) x 10 = 5.77 to each side; the unit boxes reach 0.5 from their centres.
+        foreach (var (name, position) in new[]
+        {
+            ("Right edge", new Vector3(6.0f, 0, 10)), ("Right outside", new Vector3(6.8f, 0, 10)),
+            ("Left edge", new Vector3(-6.0f, 0, 10)), ("Left outside", new Vector3(-6.8f, 0, 10)),
+            ("Top edge", new Vector3(0, 6.0f, 10)), ("Top outside", new Vector3(0, 6.8f, 10)),
+            ("Bottom edge", new Vector3(0, -6.0f, 10)), ("Bottom outside", new Vector3(0, -6.8f, 10)),
+            ("Far edge", new Vector3(0, 0, 20.3f)), ("Far outside", new Vector3(0, 0, 20.6f)),
+            ("Near edge", new Vector3(0, 0, 0)), ("Near outside", new Vector3(0, 0, -0.3f)),
+        })
+        {
+            MakeBox(name, position, material);
+        }
+        Frames(1);
+
+        Assert.Equal(["Bottom edge", "Far edge", "Left edge", "Near edge", "Right edge", "Top edge"], Draws.Select(d => d.Renderer!.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(6, SceneRendering.Stats.CulledRenderers);
     }
 
     [Fact]
@@ -141,6 +181,24 @@ public sealed class SceneRenderingTests : EngineFixture
     }
 
     [Fact]
+    public void A_renderer_s_property_block_sets_its_own_pass_state_over_the_shared_material()
+    {
+        var material = new Material(TestShaders.Bound());
+        MakeCamera("Main");
+        MakeBox("Plain", new Vector3(0, 0, 5), material);
+        var tinted = MakeBox("Blended", new Vector3(0, 0, 6), material);
+        tinted.PropertyBlock = new PropertyBlock();
+        tinted.PropertyBlock.SetFloat("_SrcBlend", 5);
+        tinted.PropertyBlock.SetFloat("_DstBlend", 10);
+        tinted.PropertyBlock.SetFloat("_ZWrite", 0);
+        Frames(1);
+
+        var states = Draws.ToDictionary(d => d.Renderer!.Name, d => (d.State.SrcBlend, d.State.DstBlend, d.State.ZWrite));
+        Assert.Equal((BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, false), states["Blended"]);
+        Assert.NotEqual(states["Blended"], states["Plain"]);
+    }
+
+    [Fact]
     public void Replacement_shader_draws_matching_materials_with_its_level_of_the_same_tag_and_skips_the_rest()
     {
         var replacement = Shader.FromJson($$"""
@@ -165,6 +223,29 @@ public sealed class SceneRenderingTests : EngineFixture
         camera.ResetReplacementShader();
         Frames(1);
         Assert.Equal(3, Draws.Count);
+    }
+
+    [Fact]
+    public void A_buffer_draws_the_one_pass_it_names_or_every_pass_and_logs_a_missing_one()
+    {
+        var shader = Shader.FromJson($$"""
+            { "name": "{{TestShaders.UniqueName("TwoPass")}}",
+              "passes": [ { "name": "First", "vertex": "{{TestShaders.Vertex}}", "fragment": "{{TestShaders.Fragment}}" },
+                          { "name": "Second", "vertex": "{{TestShaders.Vertex}}", "fragment": "{{TestShaders.Fragment}}" },
+                          { "name": "Third", "vertex": "{{TestShaders.Vertex}}", "fragment": "{{TestShaders.Fragment}}" } ] }
+            """);
+        var material = new Material(shader);
+        var camera = MakeCamera("Main", mask: 0);
+        var buffer = new CommandBuffer("passes");
+        var model = Matrix4x4.CreateTranslation(0, 0, 5);
+        buffer.DrawMesh(MeshShapes.Cube(), model, material, pass: 1);
+        buffer.DrawMesh(MeshShapes.Cube(), model, material);
+        buffer.DrawMesh(MeshShapes.Cube(), model, material, pass: 3);
+        camera.AddCommandBuffer(CameraEvent.AfterEverything, buffer);
+        Frames(1);
+
+        Assert.Equal(["Second", "First", "Second", "Third"], Draws.Select(d => d.PassName));
+        Assert.Contains(Errors, e => e.Contains("has no pass 3 (it has 3)", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -303,6 +384,14 @@ public sealed class SceneRenderingTests : EngineFixture
         Frames(1);
 
         Assert.Equal([("Inner", "Hero"), ("Outer", "Ground")], Draws.Select(d => (d.Camera, d.Renderer!.Name)));
+        Assert.Equal(["in scene after the nested draw: True"], Calls);
+        Assert.False(Backend.Device.InScene);
+
+        // Drawn on its own, outside a frame, a camera opens and closes a scene of its own.
+        Backend.Device.ClearRecords();
+        inner.Render();
+        Assert.Equal([("Inner", "Hero")], Draws.Select(d => (d.Camera, d.Renderer!.Name)));
+        Assert.False(Backend.Device.InScene);
     }
 
     [Fact]
@@ -333,7 +422,12 @@ public sealed class SceneRenderingTests : EngineFixture
     {
         public Camera? Other;
 
-        protected override void OnBeforeRender() => Other!.Render();
+        protected override void OnBeforeRender()
+        {
+            Other!.Render();
+            // The nested draw must not end the scene the frame's own camera is still drawing in.
+            Calls.Add($"in scene after the nested draw: {((HeadlessRenderDevice)SceneRendering.Device!).InScene}");
+        }
     }
 
     private sealed class CameraHooks : Component

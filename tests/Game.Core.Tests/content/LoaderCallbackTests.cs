@@ -87,6 +87,24 @@ public sealed class LoaderCallbackTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_that_two_loads_in_flight_recorded_twice_stays_until_its_second_release()
+    {
+        var first = LoaderMgr.LoadSceneAsync("Scenes/Town.scene", SceneLoadMode.Additive);
+        var second = LoaderMgr.LoadSceneAsync("Scenes/Town.scene", SceneLoadMode.Additive);
+        var town = _f.Run(first)!;
+        Assert.NotNull(_f.Run(second));
+        Assert.Equal(2, LoaderMgr.AssetsOperationHandles["Scenes/Town.scene"].refCount);
+
+        Assert.Null(LoaderMgr.ReleaseSceneAsync("Scenes/Town.scene"));
+        Assert.True(town.Scene.IsLoaded);
+        Assert.Equal(1, LoaderMgr.AssetsOperationHandles["Scenes/Town.scene"].refCount);
+
+        Assert.NotNull(LoaderMgr.ReleaseSceneAsync("Scenes/Town.scene"));
+        Assert.False(town.Scene.IsLoaded);
+        Assert.Empty(LoaderMgr.AssetsOperationHandles);
+    }
+
+    [Fact]
     public void Scene_loads_record_the_scene_and_give_null_when_it_fails()
     {
         SceneInstance? town = null;

@@ -176,6 +176,44 @@ public sealed class LoaderMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_releasing_preload_that_finishes_after_a_caller_took_the_asset_leaves_the_caller_s_reference()
+    {
+        _f.Run(LoaderMgr.LoadAssetAsync<TextAsset>("UI/strings.txt"));
+        LoaderMgr.Release("UI/strings.txt");
+        Assert.False(LoaderMgr.AssetsOperationHandles.ContainsKey("UI/strings.txt"));
+
+        // The preload asks for release once loaded; a caller joins the same load before it finishes.
+        var preload = LoaderMgr.PreloadAssetToTopLevelAsync<TextAsset>("UI/strings.txt", release: true);
+        var caller = LoaderMgr.LoadAssetAsync<TextAsset>("UI/strings.txt");
+        Assert.NotNull(_f.Run(preload));
+        var text = _f.Run(caller);
+
+        Assert.Equal("hello", text!.Text);
+        Assert.Equal(1, LoaderMgr.AssetsOperationHandles["UI/strings.txt"].refCount);
+        Assert.True(Addresses.System.Resources.LoadedAssetCount > 0, "the caller's asset was freed under it");
+        LoaderMgr.Release("UI/strings.txt");
+        Assert.False(LoaderMgr.AssetsOperationHandles.ContainsKey("UI/strings.txt"));
+        Assert.Equal(0, Addresses.System.Resources.LoadedAssetCount);
+    }
+
+    [Fact]
+    public void The_preload_queue_keeps_starting_batches_until_it_is_empty()
+    {
+        LoaderMgr.sync = false;
+        LoaderMgr.preloadMaxLoadingCount = 3;
+        var addresses = Enumerable.Range(0, 8).Select(i => $"Fast/f{i}.txt").ToList();
+        LoaderMgr.PreloadAssetsAsync(addresses);
+
+        _f.FramesUntil(() =>
+        {
+            LoaderMgr.Update();
+            return addresses.All(LoaderMgr.AssetsOperationHandles.ContainsKey) && LoaderMgr.IsLoadingMap.Count == 0;
+        });
+        Assert.Equal(addresses, _f.Opened);
+        Assert.All(addresses, a => Assert.True(LoaderMgr.AssetsOperationHandles[a].preload));
+    }
+
+    [Fact]
     public void A_composite_request_loads_the_intersection_of_its_keys_under_the_composite_address()
     {
         Assert.Equal("UI/logo.png$ui$Texture", LoaderMgr.CompositeAddress<Texture>(["UI/logo.png", "ui"]));
@@ -200,6 +238,7 @@ public sealed class LoaderMgrTests : IDisposable
         Assert.Equal((1, true), (LoaderMgr.AssetsOperationHandles["UI/data.bytes"].refCount, LoaderMgr.AssetsOperationHandles["UI/data.bytes"].canRelease));
         LoaderMgr.Release("UI/data.bytes");
         Assert.Empty(LoaderMgr.AssetsOperationHandles);
+        Assert.Equal(0, Addresses.System.Resources.LoadedAssetCount);
 
         Assert.Null(_f.Run(LoaderMgr.LoadAssetAsync<TextAsset>("No/such.txt", default, false)));
         Assert.Contains(_f.Warnings, w => w.StartsWith("fail load No/such.txt Failed", StringComparison.Ordinal));
@@ -215,6 +254,11 @@ public sealed class LoaderMgrTests : IDisposable
         Assert.Null(_f.Run(slow));
         Assert.Empty(LoaderMgr.IsLoadingMap);
         Assert.Empty(LoaderMgr.AssetsOperationHandles);
+
+        // The cancelled load's handle was given back: once the asset arrives nothing keeps it.
+        _f.OpenSlow();
+        _f.FramesUntil(() => Addresses.System.Resources.LoadedAssetCount == 0);
+        Assert.Equal(0, Addresses.System.Resources.OpenBundleCount);
     }
 
     [Fact]

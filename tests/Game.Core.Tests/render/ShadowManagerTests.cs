@@ -271,8 +271,15 @@ public sealed class ShadowManagerTests : RenderFixture
         Assert.True(Rig.shadowCameraL1!.Enabled);
         Assert.NotNull(Manager.shadowMapL1);
         Assert.False(Rig.shadowCameraL2b!.Enabled);
+        Assert.False(Rig.shadowCameraL2a!.Enabled);
         Assert.Null(Manager.shadowMapL2);
         Assert.False(ShaderGlobals.IsKeywordOn("_QM_SHADOW_SCENE"));
+        // L1 still publishes its light matrix every frame without L2.
+        ShaderGlobals.SetMatrix(ShaderIDs.LightViewProjectionL1, Matrix4x4.Identity);
+        Frames(1);
+        var l1 = Rig.shadowCameraL1.Transform;
+        var clip = Vector4.Transform(new Vector4(l1.Position + l1.Forward * 62.5f, 1), ShaderGlobals.GetMatrix(ShaderIDs.LightViewProjectionL1));
+        AssertNear(Vector3.Zero, new Vector3(clip.X, clip.Y, clip.Z) / clip.W);
 
         // A new map that allows them brings L2 in.
         Controller.UpdateMapRootInfo(Map(60, 0));
@@ -312,14 +319,17 @@ public sealed class ShadowManagerTests : RenderFixture
         StartRig();
         TurnOn();
         var old = Manager.shadowMapL2!;
+        var oldBlur = Manager.blurTemp!;
 
         Controller.shadowRange = 1;
         Controller.UpdateShadowRange();
         Frames(1);
         Assert.Equal(768, Manager.shadowMapL2!.Width);
+        Assert.Equal(768, Manager.blurTemp!.Width);
         Assert.Same(Manager.shadowMapL2, Rig.shadowCameraL2b!.TargetTexture);
-        // The old map went back to the pool: asking for its kind gives it out again.
+        // The old map and blur buffer went back to the pool: asking for their kinds gives them out again.
         Assert.Same(old, RenderTexture.GetTemporary(old.Desc));
+        Assert.Same(oldBlur, RenderTexture.GetTemporary(oldBlur.Desc));
     }
 
     [Fact]
@@ -342,6 +352,7 @@ public sealed class ShadowManagerTests : RenderFixture
         TurnOn();
         var old = Manager;
         var (map, l2b) = (old.shadowMapL1!, Rig.shadowCameraL2b!);
+        var (mapL2, blur) = (old.shadowMapL2!, old.blurTemp!);
         var backup = l2b.GetCommandBuffers(CameraEvent.BeforeForwardOpaque)[0];
         old.Pause();
 
@@ -354,6 +365,8 @@ public sealed class ShadowManagerTests : RenderFixture
         Assert.Empty(l2b.GetCommandBuffers(CameraEvent.BeforeForwardOpaque));
         Assert.True(backup.IsDisposed);
         Assert.Same(map, RenderTexture.GetTemporary(map.Desc));
+        Assert.Same(mapL2, RenderTexture.GetTemporary(mapL2.Desc));
+        Assert.Same(blur, RenderTexture.GetTemporary(blur.Desc));
         Frames(1);
         Assert.Empty(Rig.shadowCameraL1.Transform.Parent!.SceneObject.GetComponents<FrameEndHook>());
     }

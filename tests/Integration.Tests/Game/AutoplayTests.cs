@@ -35,4 +35,18 @@ public sealed class AutoplayTests : IDisposable
         foreach (var name in new[] { "login", "step1", "step4", "step5-panel", "step6-panel", "step7-panel" })
             Assert.True(File.Exists(Path.Combine(data, "captures", name + ".png")), name);
     }
+
+    [PlayerWindowFact]
+    public void A_payment_the_platform_cancels_grants_nothing_and_fails_the_run_at_the_shop()
+    {
+        var sdk = Path.Combine(_folder, "sdk.json");
+        File.WriteAllText(sdk, """{ "answers": { "Pay": [ { "message": "OnPaySec", "argument": "cancel" } ] } }""");
+        var run = PlayerProcess.Run(_folder, PlayerProcess.Screen.Window, "--autoplay", "true", "--frames", "3000", "--sdk-config", sdk);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("autoplay: step 6/7 buy the shop item failed (Purchase cancelled)", run.Error, StringComparison.Ordinal);
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(_folder, "GameClient", "logs"))));
+        Assert.Contains("autoplay: step 5/7 open the bag", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Bought", log, StringComparison.Ordinal);
+    }
 }

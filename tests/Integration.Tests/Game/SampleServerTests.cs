@@ -13,7 +13,7 @@ namespace Integration.Tests.Game;
 public sealed class SampleServerTests : LiveServer, IAsyncLifetime
 {
     private SampleServer _game = null!;
-    private readonly List<IMessage> _pushes = [];
+    private readonly List<object> _pushes = [];
 
     private async Task StartGameAsync(SampleServerSettings? settings = null)
     {
@@ -21,9 +21,18 @@ public sealed class SampleServerTests : LiveServer, IAsyncLifetime
         _game = SampleServer.Attach(Server, settings ?? new SampleServerSettings { BotChatMs = 0, MonsterDamage = 0 });
         Archive.SetupRegister(typeof(GameMessages));
         foreach (var command in new[] { GameCommand.MonsterSpawn, GameCommand.MonsterMove, GameCommand.MonsterHurt, GameCommand.MonsterDeath, GameCommand.HeroHurt, GameCommand.ChatPush })
-            ZD.Net.Network.addMessageHandler(command, (_, message) => _pushes.Add((IMessage)message!));
+            ZD.Net.Network.addMessageHandler(command, (_, message) => _pushes.Add(Typed(message)));
         await ConnectAsync();
     }
+
+    // The game module run in this process earlier may have registered its own copies of the message types.
+    private static object Typed(object? message) => message switch
+    {
+        _ when MessageCopy.As<MonsterState>(message) is { } m => m,
+        _ when MessageCopy.As<MonsterDeath>(message) is { } d => d,
+        _ when MessageCopy.As<HeroHurt>(message) is { } h => h,
+        _ => message ?? "none",
+    };
 
     public new async Task DisposeAsync()
     {
