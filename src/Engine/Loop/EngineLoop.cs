@@ -18,6 +18,8 @@ public sealed class EngineLoop
     private readonly List<Action> _renderingScene = [];
     private double _physicsDebt;
     private bool _quitDone;
+    private bool _keepThisFrame;
+    private bool _lastFrameKept;
 
     public EngineLoop(IBackend backend)
     {
@@ -38,8 +40,8 @@ public sealed class EngineLoop
     public int FrameCount { get; private set; }
 
     /// <summary>
-    /// Keeps the frame <see cref="Run"/> ends with for a screenshot: with a frame count the last one, without one
-    /// every frame, since any of them may be the last.
+    /// Keeps the frame <see cref="Run"/> ends with for a screenshot: the last of a frame count, or the frame that asked
+    /// to quit; a run stopped from outside (the window closed) draws its final state once more to keep it.
     /// </summary>
     public bool KeepLastFrame { get; set; }
 
@@ -117,10 +119,16 @@ public sealed class EngineLoop
         var frames = 0;
         while (!QuitRequested && (maxFrames <= 0 || frames < maxFrames))
         {
-            if (KeepLastFrame && (maxFrames <= 0 || frames == maxFrames - 1))
-                Backend.KeepNextFrame();
+            _keepThisFrame = KeepLastFrame && frames == maxFrames - 1;
             RunFrame();
             frames++;
+        }
+        _keepThisFrame = false;
+        // The window's close button is seen only after the frame it came during was shown.
+        if (KeepLastFrame && frames > 0 && !_lastFrameKept)
+        {
+            Backend.KeepNextFrame();
+            Render();
         }
         Shutdown();
     }
@@ -222,7 +230,8 @@ public sealed class EngineLoop
             }
         }
         // A capture asked for during this frame is written once it is presented.
-        if (ScreenCapture.PendingCount > 0)
+        _lastFrameKept = _keepThisFrame || ScreenCapture.PendingCount > 0 || KeepLastFrame && QuitRequested;
+        if (_lastFrameKept)
             Backend.KeepNextFrame();
         Backend.Present();
     }
