@@ -18,6 +18,10 @@ internal sealed class EffectPlayer
     public static async Task<EffectPlayer> LoadAsync(IEnumerable<string> names)
     {
         ComponentTypes.Register<ParticleSystem>();
+        ComponentTypes.Register<EffectSpinning>();
+        ComponentTypes.Register<EffectDelay>();
+        ComponentTypes.Register<FaceCamera>();
+        ComponentTypes.Register<SkillEffectExtension>();
         var shader = await LoaderMgr.LoadAssetAsync<Shader>(GameAssets.ParticleShader) ?? Shader.ErrorShader;
         var material = new Material(shader) { MainTexture = await LoaderMgr.LoadAssetAsync<Texture>(GameAssets.Spark), RenderQueue = 3100 };
         var player = new EffectPlayer(material);
@@ -51,6 +55,12 @@ internal sealed class EffectPlayer
         levels.Demote(EffectLevelController.FixLevel(quality));
         effect.SetActive(true);
         effect.AddComponent<SelfDestruct>().Seconds = 2.5f;
+        // A skill's camera kick, blur and darkening hold while the extension is enabled: a moment.
+        foreach (var kick in effect.GetComponentsInChildren<SkillEffectExtension>())
+        {
+            kick.Enabled = true;
+            kick.SceneObject.AddComponent<KickTimer>().Extension = kick;
+        }
         return effect;
     }
 }

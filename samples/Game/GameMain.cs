@@ -332,22 +332,12 @@ internal sealed class GameMain : Component
             SkillFx.Play(s.Name, at, facing, target, Settings.EffectQuality, _fxShader);
         _effects?.Play(s.Name, skill == Skills.Fire && target is { } t ? t : at, facing, Settings.EffectQuality);
         AudioManager.Instance.PlaySound(GameAssets.SkillSound(s.Name));
-        if (skill is Skills.Fire or Skills.Whirl)
-            Shake(skill == Skills.Whirl ? 0.35f : 0.2f);
         var (error, reply) = await GameClient.RequestAsync<SkillReply>(new SkillRequest { skill = skill, x = at.X, z = at.Z, dirX = facing.X, dirZ = facing.Z }.Send);
         if (error != 0 || reply is null)
             return false;
         Hero.Hp = reply.hp;
         Changed?.Invoke();
         return true;
-    }
-
-    // The skill's camera shake and radial blur, through the rig's shaker and the frame pipeline.
-    private static void Shake(float strength)
-    {
-        if (CameraManager.instance?.sceneCameraShaker is { } shaker)
-            shaker.SceneObject.AddComponent<CameraKick>().Strength = strength;
-        PostProcessManager.instance.ApplyRadialBlur(strength, 0.5f, strength * 2);
     }
 
     public async Task<bool> OpenBagAsync()

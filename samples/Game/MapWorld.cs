@@ -91,6 +91,8 @@ internal sealed class MapWorld
             camera.ClearMode = CameraClearMode.SolidColor;
             camera.BackgroundColor = new Color(0.55f, 0.7f, 0.9f);
         }
+        if (CameraManager.instance is { } rig)
+            SkillEffectExtension.InitShake(rig.sceneCameraShaker, rig.sceneCameraHolder, true);
         if (ShadowController.Instance is { } shadows)
             shadows.Open = true;
         var post = PostProcessManager.instance;

@@ -15,7 +15,6 @@ public sealed class ParticleTemplateTests
     [Fact]
     public async Task Every_kind_of_particle_field_reads_from_json()
     {
-        ComponentTypes.Register<ParticleSystem>();
         var template = (ObjectTemplate)await Import(Template("""
             "Duration": 2, "Looping": false, "MaxParticles": 64, "SimulationSpace": "World", "Shape": "Sphere",
             "StartLifetime": [0.5, 1.5], "StartSpeed": 3, "StartColor": [1, 0.5, 0, 1],
@@ -42,7 +41,6 @@ public sealed class ParticleTemplateTests
     [InlineData("\"Bursts\": [ { \"time\": 0, \"count\": -4 } ]", "count must not be negative")]
     public async Task Faulty_fields_are_errors_naming_the_template(string fields, string message)
     {
-        ComponentTypes.Register<ParticleSystem>();
         var error = await Assert.ThrowsAsync<InvalidDataException>(() => Import(Template(fields)));
         Assert.StartsWith("Effects/sparks.template: ", error.Message);
         Assert.Contains(message, error.Message);

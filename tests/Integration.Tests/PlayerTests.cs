@@ -40,6 +40,37 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_run_until_quit_with_its_servers_in_process_ends_on_sigterm()
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Player.dll"), "--headless"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.Environment["XDG_DATA_HOME"] = _folder;
+        using var process = System.Diagnostics.Process.Start(info)!;
+        try
+        {
+            using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
+            {
+                while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line && !line.Contains("until quit", StringComparison.Ordinal))
+                {
+                }
+            }
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-s", "TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!)
+                await kill.WaitForExitAsync();
+
+            // The in-process servers leave the signal to the process: it ends, as without them.
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(10)), "the player kept running after SIGTERM");
+        }
+        finally
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+        }
+    }
+
+    [Fact]
     public void A_windowed_run_without_a_display_fails_with_1_and_says_why()
     {
         var run = PlayerProcess.Run(_folder, PlayerProcess.Screen.None, "--frames", "5");

@@ -10,20 +10,20 @@ public static class Effects
 {
     public static IEnumerable<(string Name, string Json)> All()
     {
-        yield return ("fx_slash.template", Template("fx_slash",
+        yield return ("fx_slash.template", Template("fx_slash", [],
             System("Arc", 0, shape: "Sphere", radius: 1.4f, burst: 40, life: [0.15f, 0.35f], speed: [3, 7], size: [0.25f, 0.5f], colour: [1, 0.95f, 0.7f, 1]),
             System("Sparks_L2", 0, shape: "Sphere", radius: 1.2f, burst: 40, life: [0.3f, 0.6f], speed: [5, 10], size: [0.08f, 0.16f], colour: [1, 0.8f, 0.4f, 1], gravity: 1)));
-        yield return ("fx_fire.template", Template("fx_fire",
+        yield return ("fx_fire.template", Template("fx_fire", [Kick(0.15f, 0.2f, 1.5f, 0.4f, null)],
             System("Blast", 0, shape: "Sphere", radius: 0.6f, burst: 60, life: [0.3f, 0.6f], speed: [2, 6], size: [0.5f, 1f], colour: [1, 0.55f, 0.1f, 1]),
             System("Embers_L2", 0.05f, shape: "Sphere", radius: 0.8f, burst: 50, life: [0.6f, 1.2f], speed: [3, 8], size: [0.1f, 0.2f], colour: [1, 0.8f, 0.3f, 1], gravity: 0.8f),
-            System("Smoke_L3", 0.1f, shape: "Sphere", radius: 0.8f, burst: 20, life: [0.8f, 1.4f], speed: [0.5f, 1.5f], size: [0.8f, 1.4f], colour: [0.5f, 0.3f, 0.2f, 0.6f], gravity: -0.2f)));
-        yield return ("fx_whirl.template", Template("fx_whirl",
+            Delayed(System("Smoke_L3", 0.1f, shape: "Sphere", radius: 0.8f, burst: 20, life: [0.8f, 1.4f], speed: [0.5f, 1.5f], size: [0.8f, 1.4f], colour: [0.5f, 0.3f, 0.2f, 0.6f], gravity: -0.2f), 0.15f)));
+        yield return ("fx_whirl.template", Template("fx_whirl", [Component("EffectSpinning", new JsonObject { ["rotationSpeed"] = new JsonArray(0, 12, 0), ["duration"] = 0.8 }), Kick(0.25f, 0.3f, 2f, 0.8f, [0.72f, 0.76f, 0.9f, 1])],
             System("Ring", 0, shape: "Sphere", radius: 3.2f, burst: 90, life: [0.3f, 0.6f], speed: [0.5f, 2], size: [0.3f, 0.6f], colour: [0.5f, 0.8f, 1, 1]),
             System("Gust_L2", 0.1f, shape: "Sphere", radius: 2.5f, burst: 60, life: [0.4f, 0.7f], speed: [1, 3], size: [0.15f, 0.3f], colour: [0.8f, 0.95f, 1, 1])));
-        yield return ("fx_heal.template", Template("fx_heal",
+        yield return ("fx_heal.template", Template("fx_heal", [Component("FaceCamera", [])],
             System("Rise", 0, shape: "Sphere", radius: 0.9f, burst: 50, life: [0.6f, 1.1f], speed: [0.2f, 0.8f], size: [0.2f, 0.4f], colour: [0.4f, 1, 0.5f, 1], gravity: -0.6f),
             System("Stars_L3", 0.2f, shape: "Sphere", radius: 1.1f, burst: 30, life: [0.5f, 0.9f], speed: [1, 2], size: [0.1f, 0.2f], colour: [1, 1, 0.7f, 1], gravity: -0.4f)));
-        yield return ("fx_hit.template", Template("fx_hit",
+        yield return ("fx_hit.template", Template("fx_hit", [],
             System("Burst", 0, shape: "Sphere", radius: 0.3f, burst: 24, life: [0.15f, 0.3f], speed: [4, 8], size: [0.1f, 0.25f], colour: [1, 1, 0.9f, 1])));
     }
 
@@ -44,12 +44,42 @@ public static class Effects
         return PngFile.Encode(size, size, pixels);
     }
 
-    private static string Template(string name, params JsonObject[] systems)
+    private static string Template(string name, JsonObject[] components, params JsonObject[] systems)
     {
         var children = new JsonArray();
         foreach (var s in systems)
             children.Add(s);
-        return new JsonObject { ["name"] = name, ["layer"] = "NotCastShadow", ["children"] = children }.ToJsonString(new() { WriteIndented = true });
+        var list = new JsonArray();
+        foreach (var c in components)
+            list.Add(c);
+        return new JsonObject { ["name"] = name, ["layer"] = "NotCastShadow", ["components"] = list, ["children"] = children }.ToJsonString(new() { WriteIndented = true });
+    }
+
+    private static JsonObject Component(string type, JsonObject fields) => new() { ["type"] = type, ["fields"] = fields };
+
+    // The skill's camera kick, radial blur and (optionally) scene darkening; the game enables it for a moment.
+    private static JsonObject Kick(float height, float forward, float rotation, float blur, float[]? darken)
+    {
+        var fields = new JsonObject
+        {
+            ["height"] = height,
+            ["forward"] = forward,
+            ["rotation"] = rotation,
+            ["radialBlurChange"] = blur * 0.5f,
+            ["radialBlurShape"] = 0.5,
+            ["radialBlurAlpha"] = blur,
+            ["sceneColorApply"] = darken is not null,
+        };
+        if (darken is not null)
+            fields["sceneColor"] = new JsonArray(darken[0], darken[1], darken[2], darken[3]);
+        return Component("SkillEffectExtension", fields);
+    }
+
+    // A node that shows up only after a delay.
+    private static JsonObject Delayed(JsonObject node, float seconds)
+    {
+        ((JsonArray)node["components"]!).Add(Component("EffectDelay", new JsonObject { ["delayTime"] = seconds }));
+        return node;
     }
 
     private static JsonObject System(string name, float delay, string shape, float radius, int burst, float[] life, float[] speed, float[] size, float[] colour, float gravity = 0)

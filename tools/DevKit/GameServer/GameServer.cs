@@ -79,6 +79,7 @@ public sealed class GameServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, LibraryLifetime>();
         builder.Services.AddSingleton<IMemoryPoolFactory<byte>, UnpooledMemoryFactory>();
         var app = builder.Build();
         if (requestLog is not null)
