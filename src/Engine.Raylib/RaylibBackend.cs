@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine;
@@ -47,6 +48,31 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>The screen's dots per inch (96 times the window's scale), as of the last poll.</summary>
     public float Dpi { get; private set; }
+
+    /// <summary>
+    /// The system clipboard's text, through the window: null while the window is closed or when the clipboard
+    /// holds no text. Setting it while the window is closed does nothing.
+    /// </summary>
+    public unsafe string? ClipboardText
+    {
+        get
+        {
+            _thread.Check();
+            if (!_open)
+                return null;
+            // An empty clipboard is a windowing-system error to raylib, which it would print.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            var text = Raylib.GetClipboardText();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
+        }
+        set
+        {
+            _thread.Check();
+            if (_open)
+                Raylib.SetClipboardText(value ?? "");
+        }
+    }
 
     /// <summary>Opens the window with its GL context, the devices and the frame pace of <paramref name="settings"/>; says why when there is no display.</summary>
     public void Open(WindowSettings settings)
