@@ -27,7 +27,7 @@ public static class Effects
             System("Burst", 0, shape: "Sphere", radius: 0.3f, burst: 24, life: [0.15f, 0.3f], speed: [4, 8], size: [0.1f, 0.25f], colour: [1, 1, 0.9f, 1])));
     }
 
-    /// <summary>A soft round dot, white, for every particle.</summary>
+    /// <summary>A soft round dot, white at the centre, for every particle.</summary>
     public static byte[] Spark()
     {
         const int size = 32;
@@ -38,7 +38,8 @@ public static class Effects
             {
                 var d = MathF.Sqrt(MathF.Pow(x + 0.5f - size / 2f, 2) + MathF.Pow(y + 0.5f - size / 2f, 2)) / (size / 2f);
                 var a = Math.Clamp(1 - d, 0, 1);
-                pixels[y * size + x] = MapAssets.Rgba(1, 1, 1, a * a);
+                // Colour fades with alpha too, so additive blending (which ignores alpha) still draws a round dot.
+                pixels[y * size + x] = MapAssets.Rgba(a * a, a * a, a * a, a * a);
             }
         }
         return PngFile.Encode(size, size, pixels);

@@ -16,6 +16,9 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    // Its mesh changes only through its mesh filter, which marks the record stale.
+    private protected override bool CullsLive => false;
+
     // The mesh is read once for both, and the bounds come from the base's cache directly.
     internal override Bounds CullBounds(out Mesh? mesh)
     {

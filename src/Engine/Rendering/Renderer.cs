@@ -11,12 +11,15 @@ namespace Engine;
 public abstract class Renderer : Component
 {
     private static readonly List<Renderer> _all = [];
+    // Parallel to _all: a renderer's record sits at its index.
+    private static CullRecord[] _records = new CullRecord[64];
     private Material?[] _materials = [];
     private bool[] _isCopy = [];
     private int _index = -1;
     private Bounds _worldBounds;
     private Bounds _boundsOf;
     private int _boundsVersion = -1;
+    private Renderer? _nextOnTransform;
 
     /// <summary>Enabled renderers on active objects.</summary>
     public static IReadOnlyList<Renderer> All => _all;
@@ -36,6 +39,7 @@ public abstract class Renderer : Component
             }
             _materials[0] = value;
             _isCopy[0] = false;
+            MarkStale();
         }
     }
 
@@ -47,6 +51,7 @@ public abstract class Renderer : Component
             ArgumentNullException.ThrowIfNull(value);
             _materials = [.. value];
             _isCopy = new bool[_materials.Length];
+            MarkStale();
         }
     }
 
@@ -68,6 +73,7 @@ public abstract class Renderer : Component
                 {
                     _materials[i] = new Material(shared) { Name = shared.Name + " (Instance)" };
                     _isCopy[i] = true;
+                    MarkStale();
                 }
             }
             return [.. _materials];
@@ -88,6 +94,40 @@ public abstract class Renderer : Component
     public virtual Bounds WorldBounds => BoundsOf(Mesh);
 
     internal ReadOnlySpan<Material?> DrawMaterials => _materials;
+
+    /// <summary>Whether culling reads this renderer itself every frame (its mesh or bounds change on their own) instead of its record.</summary>
+    private protected virtual bool CullsLive => true;
+
+    /// <summary>The records of <see cref="All"/>, at the same indices.</summary>
+    internal static Span<CullRecord> Records => _records.AsSpan(0, _all.Count);
+
+    /// <summary>Brings a stale record up to date from the renderer.</summary>
+    internal static void Refresh(ref CullRecord record)
+    {
+        var renderer = record.Renderer;
+        var mesh = renderer.Mesh;
+        record.LayerBit = 1 << renderer.SceneObject.Layer;
+        record.Mesh = mesh;
+        record.Model = renderer.Transform.LocalToWorld;
+        record.LocalBounds = mesh?.Bounds ?? default;
+        record.WorldBounds = record.LocalBounds.Transform(record.Model);
+        record.Materials = renderer._materials;
+        record.Stale = false;
+    }
+
+    /// <summary>Something culling reads changed: the record is made again before the next walk uses it.</summary>
+    internal void MarkStale()
+    {
+        if (_index >= 0)
+            _records[_index].Stale = true;
+    }
+
+    /// <summary>Marks the records of every renderer on a transform's object stale (a move, a new layer, a new mesh).</summary>
+    internal static void MarkStale(Renderer? first)
+    {
+        for (var r = first; r is not null; r = r._nextOnTransform)
+            r.MarkStale();
+    }
 
     /// <summary>What culling needs, in one call: the mesh drawn and the world bounds.</summary>
     internal virtual Bounds CullBounds(out Mesh? mesh)
@@ -115,14 +155,25 @@ public abstract class Renderer : Component
     internal static void ResetAll()
     {
         foreach (var r in _all)
+        {
             r._index = -1;
+            r.Transform.FirstRenderer = null;
+            r._nextOnTransform = null;
+        }
         _all.Clear();
+        Array.Clear(_records);
     }
 
     protected override void OnEnabled()
     {
         _index = _all.Count;
         _all.Add(this);
+        if (_index == _records.Length)
+            Array.Resize(ref _records, _index * 2);
+        _records[_index] = new CullRecord { Renderer = this, Live = CullsLive, Stale = true, Materials = [] };
+        var transform = Transform;
+        _nextOnTransform = transform.FirstRenderer;
+        transform.FirstRenderer = this;
     }
 
     protected override void OnDisabled()
@@ -132,8 +183,22 @@ public abstract class Renderer : Component
         // Swap-remove keeps disabling cheap with thousands of renderers; draw order comes from sorting anyway.
         var last = _all[^1];
         _all[_index] = last;
+        _records[_index] = _records[_all.Count - 1];
         last._index = _index;
         _all.RemoveAt(_all.Count - 1);
+        _records[_all.Count] = default;
         _index = -1;
+        var transform = Transform;
+        if (transform.FirstRenderer == this)
+            transform.FirstRenderer = _nextOnTransform;
+        else
+        {
+            var r = transform.FirstRenderer;
+            while (r is not null && r._nextOnTransform != this)
+                r = r._nextOnTransform;
+            if (r is not null)
+                r._nextOnTransform = _nextOnTransform;
+        }
+        _nextOnTransform = null;
     }
 }

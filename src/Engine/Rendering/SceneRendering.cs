@@ -304,25 +304,51 @@ public static class SceneRendering
         var forward = camera.Transform.Forward;
         var replacement = camera.ReplacementShader is { IsDestroyed: false } r ? r : null;
         var tag = camera.ReplacementTag;
-        var renderers = Renderer.All;
+        var records = Renderer.Records;
         var culled = 0;
         var visible = 0;
-        for (var i = 0; i < renderers.Count; i++)
+        for (var i = 0; i < records.Length; i++)
         {
-            var renderer = renderers[i];
-            if ((mask & (1 << renderer.SceneObject.Layer)) == 0)
+            ref var record = ref records[i];
+            var renderer = record.Renderer;
+            Mesh? culledMesh;
+            Bounds bounds;
+            ReadOnlySpan<Material?> materials;
+            if (record.Live)
             {
-                culled++;
-                continue;
+                if ((mask & (1 << renderer.SceneObject.Layer)) == 0)
+                {
+                    culled++;
+                    continue;
+                }
+                bounds = renderer.CullBounds(out culledMesh);
+                materials = renderer.DrawMaterials;
             }
-            var bounds = renderer.CullBounds(out var culledMesh);
+            else
+            {
+                if (record.Stale)
+                    Renderer.Refresh(ref record);
+                if ((mask & record.LayerBit) == 0)
+                {
+                    culled++;
+                    continue;
+                }
+                culledMesh = record.Mesh is { IsDestroyed: false } live ? live : null;
+                // A mesh edited in place moves its bounds without telling its renderers.
+                if (culledMesh is not null && culledMesh.Bounds != record.LocalBounds)
+                {
+                    record.LocalBounds = culledMesh.Bounds;
+                    record.WorldBounds = record.LocalBounds.Transform(record.Model);
+                }
+                bounds = record.WorldBounds;
+                materials = record.Materials;
+            }
             if (culledMesh is not { } mesh || !InFrustum(bounds))
             {
                 culled++;
                 continue;
             }
             var drawn = false;
-            var materials = renderer.DrawMaterials;
             var count = Math.Min(materials.Length, mesh.SubMeshCount);
             var distance = Vector3.Dot(bounds.Center - position, forward);
             var model = default(Matrix4x4);
@@ -340,7 +366,7 @@ public static class SceneRendering
                 item.Material = material;
                 item.Level = level;
                 if (!drawn)
-                    model = renderer.Transform.LocalToWorld;
+                    model = record.Live ? renderer.Transform.LocalToWorld : record.Model;
                 item.Model = model;
                 item.SubMesh = s;
                 item.Queue = material.RenderQueue;

@@ -21,6 +21,8 @@ public abstract class Component
 
     public Transform Transform => SceneObject.Transform;
 
+    internal SceneObject? Owner => _owner;
+
     public string Name => SceneObject.Name;
 
     /// <summary>Whether the component wants its callbacks; switching it calls <see cref="OnEnabled"/> or <see cref="OnDisabled"/> while the object is active.</summary>

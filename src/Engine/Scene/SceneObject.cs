@@ -36,6 +36,7 @@ public sealed class SceneObject
             if (value is < 0 or >= Layers.Count)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is a number from 0 to 31");
             _layer = value;
+            Renderer.MarkStale(Transform.FirstRenderer);
         }
     }
 

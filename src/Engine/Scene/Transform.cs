@@ -23,6 +23,9 @@ public sealed class Transform
     private Quaternion _rotation;
     private bool _rotationDirty = true;
 
+    /// <summary>The first enabled renderer on this object (they are chained); moves mark their cull records stale.</summary>
+    internal Renderer? FirstRenderer;
+
     /// <summary>The world's up direction, +Y.</summary>
     public static readonly Vector3 WorldUp = new(0, 1, 0);
 
@@ -318,6 +321,7 @@ public sealed class Transform
             return;
         _worldDirty = _inverseDirty = true;
         WorldVersion++;
+        Renderer.MarkStale(FirstRenderer);
         var children = _children;
         for (var i = 0; i < children.Count; i++)
             children[i].Invalidate();

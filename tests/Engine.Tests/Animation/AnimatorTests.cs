@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Tests.Animation;
+namespace Engine.Tests;
 
 /// <summary>The animator against poses, events and weights worked out by hand.</summary>
 public sealed class AnimatorTests : EngineFixture

@@ -1,4 +1,4 @@
-namespace Engine.Tests.Audio;
+namespace Engine.Tests;
 
 /// <summary>Channels keep playback and timing themselves (60 headless frames a second) and drive whatever device is there.</summary>
 public sealed class AudioChannelTests : EngineFixture

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Engine.Tests.Rendering;
 
-namespace Engine.Tests.Particles;
+namespace Engine.Tests;
 
 /// <summary>Particle systems stepped with the headless backend's fixed 1/60 s frames.</summary>
 public sealed class ParticleSystemTests : EngineFixture

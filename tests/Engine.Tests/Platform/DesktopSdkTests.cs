@@ -1,4 +1,4 @@
-namespace Engine.Tests.Platform;
+namespace Engine.Tests;
 
 public sealed class DesktopSdkTests : PlatformFixture
 {

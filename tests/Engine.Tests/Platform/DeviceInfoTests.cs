@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Engine.Tests.Platform;
+namespace Engine.Tests;
 
 public sealed class DeviceInfoTests : PlatformFixture
 {

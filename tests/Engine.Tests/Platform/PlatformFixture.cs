@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine.Tests.Platform;
+namespace Engine.Tests;
 
 /// <summary>The engine fixture plus a scratch folder and a way to wait, frame by frame, for work that finishes on other threads.</summary>
 public abstract class PlatformFixture : EngineFixture, IDisposable

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Engine.Tests.Platform;
+namespace Engine.Tests;
 
 public sealed class WebRequestTests : PlatformFixture
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Tests.Rendering;
+namespace Engine.Tests;
 
 /// <summary>The frame's camera work over the headless device, which records what it was asked to draw.</summary>
 public sealed class SceneRenderingTests : EngineFixture
@@ -127,6 +127,66 @@ public sealed class SceneRenderingTests : EngineFixture
         Assert.Empty(Frame());
         box.GetComponent<MeshFilter>()!.Mesh = MeshShapes.Cube(100f);
         Assert.Equal(["Box"], Frame());
+    }
+
+    // Each step changes something culling reads between frames; the frame after it must draw what the scene now holds.
+    public static TheoryData<string> ChangesBetweenFrames => new()
+    {
+        "move", "move parent", "reparent", "layer", "disable", "deactivate", "mesh", "no mesh", "mesh destroyed",
+        "mesh edited", "filter destroyed", "material", "materials", "material instance", "two renderers",
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesBetweenFrames))]
+    public void What_is_drawn_follows_every_change_a_renderer_sees_between_frames(string change)
+    {
+        var red = new Material(TestShaders.Bound()) { Name = "Red" };
+        var blue = new Material(TestShaders.Bound()) { Name = "Blue" };
+        MakeCamera("Main", mask: ~(1 << 5));
+        var box = MakeBox("Box", new Vector3(0, 0, 10), red);
+        var filter = box.GetComponent<MeshFilter>()!;
+        var cube = filter.Mesh!;
+        var far = new SceneObject("Far");
+        far.Transform.Position = new Vector3(0, 0, -50);
+        List<string> Frame()
+        {
+            Backend.Device.ClearRecords();
+            Frames(1);
+            return [.. Draws.Select(d => $"{d.Renderer!.Name}:{d.Mesh}:{d.Material}")];
+        }
+        Assert.Equal(["Box:Cube:Red"], Frame());
+
+        // What the first frame after the change draws, then what is drawn once it is undone (or taken further).
+        (string[] After, Action? Then, string[] ThenDrawn) expected = change switch
+        {
+            "move" => Step(() => box.Transform.Position = new Vector3(0, 0, -10), [], () => box.Transform.Position = new Vector3(0, 0, 12), ["Box:Cube:Red"]),
+            "move parent" => Step(() => box.Transform.SetParent(far.Transform, true), ["Box:Cube:Red"], () => far.Transform.Position = new Vector3(0, 0, -80), []),
+            "reparent" => Step(() => box.Transform.SetParent(far.Transform, false), [], () => box.Transform.SetParent(null, false), ["Box:Cube:Red"]),
+            "layer" => Step(() => box.SceneObject.Layer = 5, [], () => box.SceneObject.Layer = 0, ["Box:Cube:Red"]),
+            "disable" => Step(() => box.Enabled = false, [], () => { box.Transform.Position = new Vector3(0, 0, -10); box.Enabled = true; }, []),
+            "deactivate" => Step(() => box.SceneObject.SetActive(false), [], () => { box.SceneObject.SetActive(true); filter.Mesh = MeshShapes.Sphere(); }, ["Box:Sphere:Red"]),
+            "mesh" => Step(() => { filter.Mesh = MeshShapes.Sphere(); }, ["Box:Sphere:Red"], () => filter.Mesh = cube, ["Box:Cube:Red"]),
+            "no mesh" => Step(() => filter.Mesh = null, [], () => filter.Mesh = cube, ["Box:Cube:Red"]),
+            "mesh destroyed" => Step(() => RenderObject.DestroyImmediately(cube), [], null, []),
+            // Behind the camera, then grown back into its view.
+            "mesh edited" => Step(() => box.Transform.Position = new Vector3(0, 0, -40), [], () => cube.Bounds = new Bounds(Vector3.Zero, new Vector3(100)), ["Box:Cube:Red"]),
+            "filter destroyed" => Step(() => SceneObject.DestroyImmediately(filter), [], () => box.SceneObject.AddComponent<MeshFilter>().Mesh = cube, ["Box:Cube:Red"]),
+            "material" => Step(() => box.SharedMaterial = blue, ["Box:Cube:Blue"], () => box.SharedMaterials = [null], []),
+            "materials" => Step(() => box.SharedMaterials = [blue, red], ["Box:Cube:Blue"], () => box.SharedMaterials = [], []),
+            "material instance" => Step(() => _ = box.Material, ["Box:Cube:Red (Instance)"], () => RenderObject.DestroyImmediately(box.Materials[0]), []),
+            "two renderers" => Step(() => MakeBox("Other", new Vector3(0, 0, -10), blue).Transform.SetParent(box.Transform, true), ["Box:Cube:Red"],
+                () => box.Transform.Position = new Vector3(0, 0, 30), ["Other:Cube:Blue", "Box:Cube:Red"]),
+            _ => throw new ArgumentOutOfRangeException(nameof(change)),
+        };
+        Assert.Equal(expected.After, Frame());
+        expected.Then?.Invoke();
+        Assert.Equal(expected.ThenDrawn, Frame());
+
+        static (string[], Action?, string[]) Step(Action change, string[] after, Action? then, string[] thenDrawn)
+        {
+            change();
+            return (after, then, thenDrawn);
+        }
     }
 
     [Fact]

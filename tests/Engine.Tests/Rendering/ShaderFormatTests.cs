@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Tests.Rendering;
+namespace Engine.Tests;
 
 public sealed class ShaderFormatTests
 {

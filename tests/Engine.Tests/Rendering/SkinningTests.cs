@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Tests.Rendering;
+namespace Engine.Tests;
 
 /// <summary>Skin matrices, posed bounds and the headless device's skinning bookkeeping.</summary>
 public sealed class SkinningTests : EngineFixture

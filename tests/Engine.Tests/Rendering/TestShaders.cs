@@ -1,4 +1,4 @@
-namespace Engine.Tests.Rendering;
+namespace Engine.Tests;
 
 /// <summary>Small shader descriptions for rendering tests; names are unique per call so tests do not see each other's.</summary>
 internal static class TestShaders

@@ -1,6 +1,6 @@
 using ZD;
 
-namespace Game.Core.Tests.Events;
+namespace ZD.Tests.Events;
 
 public class DEventMgrTests
 {

@@ -1,7 +1,7 @@
 using System.Runtime.Loader;
 using ZD;
 
-namespace Game.Core.Tests.Events;
+namespace ZD.Tests.Events;
 
 public class LoadingEventTests
 {

@@ -1,7 +1,7 @@
 using ZD.Net;
-using static Game.Core.Tests.Net.Bytes;
+using static ZD.Tests.Net.Bytes;
 
-namespace Game.Core.Tests.Net;
+namespace ZD.Tests.Net;
 
 public class ByteBufferEncodingTests
 {

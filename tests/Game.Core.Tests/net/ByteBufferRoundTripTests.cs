@@ -1,7 +1,7 @@
 using System.Text;
 using ZD.Net;
 
-namespace Game.Core.Tests.Net;
+namespace ZD.Tests.Net;
 
 /// <summary>Random values through every writer and back through its reader, in random order, across growth.</summary>
 public class ByteBufferRoundTripTests

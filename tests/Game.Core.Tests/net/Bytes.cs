@@ -1,6 +1,6 @@
 using ZD.Net;
 
-namespace Game.Core.Tests.Net;
+namespace ZD.Tests.Net;
 
 /// <summary>Hex helpers and pool control for the wire tests.</summary>
 internal static class Bytes

@@ -1,6 +1,6 @@
 using ZD.Net;
 
-namespace Game.Core.Tests.Net;
+namespace ZD.Tests.Net;
 
 public class MessageTests
 {
