@@ -20,8 +20,9 @@ const int rounds = 4, warmup = 20;
 using var backend = new RaylibBackend();
 var loop = new EngineLoop(backend);
 loop.Open(new WindowSettings("render bench", BenchScene.Width, BenchScene.Height, Resizable: false, TargetFrameRate: 0));
-var ours = new List<double>();
-var theirs = new List<double>();
+// Sized up front, so growing them never counts as the frames' allocations.
+var ours = new List<double>(rounds * frames);
+var theirs = new List<double>(rounds * frames);
 if (game)
     return RunGame();
 if (ui)
@@ -54,11 +55,13 @@ int RunGame()
     for (var round = 0; round < rounds; round++)
     {
         engineSide.Pause(false);
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        // Reading the CPU time allocates, so it stays outside the counted span.
+        Action frame = engineSide.Frame;
         var cpu = ThreadCpuTicks();
-        Measure(engineSide.Frame, ours);
-        cpuTicks += ThreadCpuTicks() - cpu;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        Measure(frame, ours);
         allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        cpuTicks += ThreadCpuTicks() - cpu;
         engineSide.Pause(true);
         Measure(plainSide.Frame, theirs);
     }
@@ -77,8 +80,8 @@ int RunUi()
 {
     var engineSide = new UiEngineSide(loop);
     var plainSide = new UiPlainSide();
-    var oursEmpty = new List<double>();
-    var theirsEmpty = new List<double>();
+    var oursEmpty = new List<double>(rounds * frames);
+    var theirsEmpty = new List<double>(rounds * frames);
     long allocated = 0, cpuTicks = 0;
     var drawCalls = 0;
     for (var round = 0; round < rounds; round++)
@@ -86,11 +89,12 @@ int RunUi()
         engineSide.Pause(false);
         for (var i = 0; i < warmup; i++)
             engineSide.Frame();
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        Action frame = engineSide.Frame;
         var cpu = ThreadCpuTicks();
-        Measure(engineSide.Frame, ours);
-        cpuTicks += ThreadCpuTicks() - cpu;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        Measure(frame, ours);
         allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        cpuTicks += ThreadCpuTicks() - cpu;
         drawCalls = engineSide.DrawCalls;
         Measure(engineSide.EmptyFrame, oursEmpty);
         engineSide.Pause(true);

@@ -10,6 +10,7 @@ public sealed class HeadlessBackend : IBackend
     private readonly Queue<Action<InputState>> _input = new();
     private readonly System.Diagnostics.Stopwatch _wallClock = new();
     private double _realTime;
+    private bool _keepNext;
 
     public HeadlessBackend(double fixedDeltaSeconds = 1.0 / 60)
     {
@@ -108,7 +109,21 @@ public sealed class HeadlessBackend : IBackend
         Device.ClearRecords();
     }
 
-    public void Present() => FramesPresented++;
+    /// <summary>Frames presented after <see cref="KeepNextFrame"/> asked for them; there are no pixels to keep, only the count.</summary>
+    public int FramesKept { get; private set; }
+
+    /// <summary>Which presented frame (counting from 1) was the last one asked to be kept; 0 for none.</summary>
+    public int LastFrameKept { get; private set; }
+
+    public void KeepNextFrame() => _keepNext = true;
+
+    public void Present()
+    {
+        FramesPresented++;
+        if (_keepNext)
+            (FramesKept, LastFrameKept) = (FramesKept + 1, FramesPresented);
+        _keepNext = false;
+    }
 
     public void SaveScreenshot(string path) =>
         throw new NotSupportedException("The headless backend draws no pixels, so it has no screenshot to save; use the windowed backend for screenshots.");

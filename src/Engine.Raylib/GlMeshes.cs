@@ -15,7 +15,7 @@ internal sealed unsafe class GlMeshes(GlResourceTable table) : IDisposable
     /// <summary>The mesh's GPU data, uploaded now when it is new or changed.</summary>
     public GlMeshData Get(Mesh mesh)
     {
-        var data = table.Hold(mesh, () => new GlMeshData(table));
+        var data = table.Hold(mesh, static t => new GlMeshData(t));
         if (data.Version == mesh.Version)
             return data;
         Free(data);
@@ -55,8 +55,10 @@ internal sealed unsafe class GlMeshes(GlResourceTable table) : IDisposable
         RenderGl.BindVertexArray(0);
         RenderGl.BindBuffer(RenderGl.ArrayBuffer, 0);
         RenderGl.BindBuffer(RenderGl.ElementArrayBuffer, 0);
-        var start = 0;
-        data.SubMeshes = [.. arrays.SubMeshes.Select(s => { var r = (start, s.Length); start += s.Length; return r; })];
+        // A loop, not a lambda over a running start: its captured variable would cost every call, uploads or not.
+        data.SubMeshes = new (int Start, int Count)[arrays.SubMeshes.Length];
+        for (int i = 0, start = 0; i < arrays.SubMeshes.Length; start += arrays.SubMeshes[i].Length, i++)
+            data.SubMeshes[i] = (start, arrays.SubMeshes[i].Length);
         data.VertexArray = vao;
         data.Buffers = [.. buffers];
         data.Version = mesh.Version;

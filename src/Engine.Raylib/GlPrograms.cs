@@ -17,7 +17,7 @@ internal sealed unsafe class GlPrograms(GlResourceTable table, GlTextures textur
     /// <summary>The pass's program for the keyword variant, compiled on first use; null when it does not compile (the error is logged once).</summary>
     public GlProgram? Get(Shader shader, ShaderPass pass, ulong variant, bool skinned, bool instanced)
     {
-        var data = _table.Hold(shader, () => new GlShaderData(_table));
+        var data = _table.Hold(shader, static t => new GlShaderData(t));
         if (data.Programs.TryGetValue((pass, variant, skinned, instanced), out var program))
             return program;
         try

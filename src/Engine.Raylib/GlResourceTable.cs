@@ -10,12 +10,15 @@ internal sealed class GlResourceTable
 
     public IReadOnlyCollection<RenderObject> Held => _held;
 
-    /// <summary>The object's device data of this table, made by <paramref name="make"/> (and held) when there is none yet.</summary>
-    public T Hold<T>(RenderObject obj, Func<T> make) where T : class
+    /// <summary>
+    /// The object's device data of this table, made by <paramref name="make"/> (and held) when there is none yet.
+    /// The factory gets the table, so callers pass a static lambda and a frame that finds its data allocates nothing.
+    /// </summary>
+    public T Hold<T>(RenderObject obj, Func<GlResourceTable, T> make) where T : class
     {
         if (obj.DeviceData is T data && _held.Contains(obj))
             return data;
-        data = make();
+        data = make(this);
         obj.DeviceData = data;
         _held.Add(obj);
         return data;

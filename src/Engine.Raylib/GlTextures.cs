@@ -36,8 +36,7 @@ internal sealed unsafe class GlTextures
     /// <summary>The image's GPU texture, uploaded now when it is new or changed, with its sampler up to date.</summary>
     public GlTextureData Image(ImageTexture image)
     {
-        // The held data is looked up first, so a steady frame makes no delegate.
-        var data = image.DeviceData is GlTextureData held && _table.Holds(image) ? held : _table.Hold(image, () => new GlTextureData(_table));
+        var data = _table.Hold(image, static t => new GlTextureData(t));
         if (data.Version != image.Version)
         {
             var pixels = image.TakePixelsForUpload();
@@ -86,7 +85,7 @@ internal sealed unsafe class GlTextures
     {
         if (texture.DeviceData is GlTargetData existing && _table.Holds(texture))
             return existing;
-        var data = _table.Hold(texture, () => new GlTargetData(_table));
+        var data = _table.Hold(texture, static t => new GlTargetData(t));
         var desc = texture.Desc;
         if (!Supports(desc.Format))
             throw new NotSupportedException($"Render texture format {desc.Format} is not supported by this device");

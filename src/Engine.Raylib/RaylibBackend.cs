@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine;
@@ -19,6 +20,8 @@ public sealed class RaylibBackend : IBackend
     private RaylibAudioDevice? _audio;
     private Texture2D _lastFrame;
     private bool _framePresented;
+    private bool _keepNext;
+    private bool _lastPresentedKept;
     private bool _open;
     private int _targetFrameRate;
 
@@ -45,6 +48,31 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>The screen's dots per inch (96 times the window's scale), as of the last poll.</summary>
     public float Dpi { get; private set; }
+
+    /// <summary>
+    /// The system clipboard's text, through the window: null while the window is closed or when the clipboard
+    /// holds no text. Setting it while the window is closed does nothing.
+    /// </summary>
+    public unsafe string? ClipboardText
+    {
+        get
+        {
+            _thread.Check();
+            if (!_open)
+                return null;
+            // An empty clipboard is a windowing-system error to raylib, which it would print.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            var text = Raylib.GetClipboardText();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
+        }
+        set
+        {
+            _thread.Check();
+            if (_open)
+                Raylib.SetClipboardText(value ?? "");
+        }
+    }
 
     /// <summary>Opens the window with its GL context, the devices and the frame pace of <paramref name="settings"/>; says why when there is no display.</summary>
     public void Open(WindowSettings settings)
@@ -144,22 +172,27 @@ public sealed class RaylibBackend : IBackend
         Raylib.ClearBackground(RaylibDraw2D.ToRaylib(clear));
     }
 
-    /// <summary>Shows the frame, keeping a copy of it for <see cref="SaveScreenshot"/>.</summary>
+    /// <summary>Copies the next frame presented for <see cref="SaveScreenshot"/>.</summary>
+    public void KeepNextFrame() => _keepNext = true;
+
+    /// <summary>Shows the frame, keeping a copy of it when <see cref="KeepNextFrame"/> asked for one.</summary>
     public void Present()
     {
         _thread.Check();
-        KeepFrame();
+        _lastPresentedKept = _keepNext && KeepFrame();
+        _keepNext = false;
+        _framePresented = true;
         Raylib.EndDrawing();
     }
 
-    // After the swap the back buffer's content is undefined, so each frame is copied into a texture
-    // before it is shown; screenshots read that copy.
-    private void KeepFrame()
+    // After the swap the back buffer's content is undefined, so a frame to be saved is copied into a texture
+    // before it is shown; screenshots read that copy. A minimised window has no frame to copy.
+    private bool KeepFrame()
     {
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
         if (width <= 0 || height <= 0)
-            return;
+            return false;
         if (_lastFrame.Id == 0 || _lastFrame.Width != width || _lastFrame.Height != height)
         {
             UnloadLastFrame();
@@ -179,16 +212,18 @@ public sealed class RaylibBackend : IBackend
         NativeGl.BindTexture(NativeGl.Texture2D, _lastFrame.Id);
         NativeGl.CopyTexSubImage2D(NativeGl.Texture2D, 0, 0, 0, 0, 0, width, height);
         NativeGl.BindTexture(NativeGl.Texture2D, 0);
-        _framePresented = true;
+        return true;
     }
 
-    /// <summary>Writes the last presented frame as an RGB PNG file (atomically); before the first frame it throws.</summary>
+    /// <summary>Writes the last presented frame as an RGB PNG file (atomically); it throws before the first frame and when that frame was not kept.</summary>
     public unsafe void SaveScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         _thread.Check();
         if (!_framePresented)
             throw new InvalidOperationException("No frame has been presented yet");
+        if (!_lastPresentedKept)
+            throw new InvalidOperationException("The last frame presented was not kept: ask for it with KeepNextFrame before it is presented");
         var image = Raylib.LoadImageFromTexture(_lastFrame);
         try
         {
@@ -246,7 +281,7 @@ public sealed class RaylibBackend : IBackend
             _audio = null;
         }
         UnloadLastFrame();
-        _framePresented = false;
+        _framePresented = _lastPresentedKept = _keepNext = false;
         Raylib.CloseWindow();
         _open = false;
     }

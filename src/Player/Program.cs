@@ -93,6 +93,9 @@ internal static class Program
             servers = IntegratedServers.Start(cdn: !options.Gives(nameof(Launch.cdn)), game: !options.Gives(nameof(Launch.gameServer)));
             var loop = new EngineLoop(backend);
             loop.Open(new WindowSettings("Game client", 1280, 720, Resizable: true, TargetFrameRate: 60));
+            loop.KeepLastFrame = options.Screenshot is not null;
+            // Input fields cut, copy and paste through the window's clipboard; a headless run keeps the in-process one.
+            using var clipboard = backend is RaylibBackend window ? new WindowClipboard(window) : null;
             loop.Drawing2D += new DeveloperOverlay(() => Options.logLevel, () => LaunchStatus.Step, () => ResourceManager.BytesDownloaded).Draw;
             Bootstrap.SetUpStaticSecret();
             Scenes.RegisterBuildScene(0, "Launch", _ => CreateLaunch(options, servers));

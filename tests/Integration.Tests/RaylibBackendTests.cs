@@ -29,6 +29,7 @@ public sealed class RaylibBackendTests : IDisposable
         backend.Poll(new InputState());
         backend.BeginFrame(Background);
         draw(backend.Draw2D);
+        backend.KeepNextFrame();
         backend.Present();
         var path = Path.Combine(_folder, name);
         backend.SaveScreenshot(path);

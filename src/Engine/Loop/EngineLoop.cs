@@ -18,6 +18,8 @@ public sealed class EngineLoop
     private readonly List<Action> _renderingScene = [];
     private double _physicsDebt;
     private bool _quitDone;
+    private bool _keepThisFrame;
+    private bool _lastFrameKept;
 
     public EngineLoop(IBackend backend)
     {
@@ -36,6 +38,12 @@ public sealed class EngineLoop
 
     /// <summary>Frames this loop has run.</summary>
     public int FrameCount { get; private set; }
+
+    /// <summary>
+    /// Keeps the frame <see cref="Run"/> ends with for a screenshot: the last of a frame count, or the frame that asked
+    /// to quit; a run stopped from outside (the window closed) draws its final state once more to keep it.
+    /// </summary>
+    public bool KeepLastFrame { get; set; }
 
     /// <summary>The colour the frame is cleared to before the scene and the 2D layer draw.</summary>
     public Color ClearColor { get; set; } = Color.Black;
@@ -111,8 +119,16 @@ public sealed class EngineLoop
         var frames = 0;
         while (!QuitRequested && (maxFrames <= 0 || frames < maxFrames))
         {
+            _keepThisFrame = KeepLastFrame && frames == maxFrames - 1;
             RunFrame();
             frames++;
+        }
+        _keepThisFrame = false;
+        // The window's close button is seen only after the frame it came during was shown.
+        if (KeepLastFrame && frames > 0 && !_lastFrameKept)
+        {
+            Backend.KeepNextFrame();
+            Render();
         }
         Shutdown();
     }
@@ -213,6 +229,10 @@ public sealed class EngineLoop
                 EngineLog.Error($"A 2D overlay failed: {ex}");
             }
         }
+        // A capture asked for during this frame is written once it is presented.
+        _lastFrameKept = _keepThisFrame || ScreenCapture.PendingCount > 0 || KeepLastFrame && QuitRequested;
+        if (_lastFrameKept)
+            Backend.KeepNextFrame();
         Backend.Present();
     }
 }

@@ -33,6 +33,12 @@ public interface IBackend : IDisposable
     /// <summary>Shows the frame.</summary>
     void Present();
 
-    /// <summary>Writes the last presented frame as a PNG file.</summary>
+    /// <summary>
+    /// Keeps the next frame presented for <see cref="SaveScreenshot"/>. Only frames asked for are kept: the copy
+    /// costs more than an empty frame does.
+    /// </summary>
+    void KeepNextFrame();
+
+    /// <summary>Writes the last presented frame as a PNG file; that frame must have been kept (<see cref="KeepNextFrame"/>).</summary>
     void SaveScreenshot(string path);
 }

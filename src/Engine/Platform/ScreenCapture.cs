@@ -26,7 +26,7 @@ public static class ScreenCapture
                 backend.SaveScreenshot(path);
                 EngineLog.Info($"screen capture written to {path}");
             }
-            catch (Exception e) when (e is NotSupportedException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or IOException or UnauthorizedAccessException)
             {
                 EngineLog.Warning($"screen capture {path} not written: {e.Message}");
                 _pending.Clear();

@@ -269,14 +269,12 @@ public static class SceneRendering
 
     private static void Notify(Camera camera)
     {
-        var handlers = BeforeCull;
-        if (handlers is null)
-            return;
-        foreach (var handler in handlers.GetInvocationList())
+        // Enumerated in place: a copied invocation list would be garbage every camera of every frame.
+        foreach (var handler in Delegate.EnumerateInvocationList(BeforeCull))
         {
             try
             {
-                ((Action<Camera>)handler)(camera);
+                handler(camera);
             }
             catch (Exception ex)
             {

@@ -201,6 +201,49 @@ public sealed class FrameLoopTests : EngineFixture
         Assert.Equal(0, other.FrameCount);
     }
 
+    // Destroyed on its third frame, which happens after that frame is presented; then it closes the window.
+    private sealed class ClosesAfterPresent : Component
+    {
+        public HeadlessBackend Backend = null!;
+        private int _frames;
+
+        protected override void OnFrame()
+        {
+            if (++_frames == 3)
+                SceneObject.Destroy(this);
+        }
+
+        protected override void OnDestroyed() => Backend.QuitRequested = true;
+    }
+
+    [Theory]
+    [InlineData("frame count", false, 5, 1, 5)]
+    [InlineData("quit asked for", false, 3, 1, 3)]
+    [InlineData("window closed", false, 4, 1, 4)]
+    [InlineData("frame count", true, 5, 0, 0)]
+    public void A_run_keeps_only_the_frame_it_ends_with_for_the_screenshot(string end, bool keepNothing, int presented, int kept, int lastKept)
+    {
+        Loop.KeepLastFrame = !keepNothing;
+        switch (end)
+        {
+            case "quit asked for":
+                Loop.Drawing2D += _ =>
+                {
+                    if (Loop.FrameCount == 2)
+                        AppInfo.Quit();
+                };
+                break;
+            case "window closed":
+                // Seen only after the third frame was shown: the final state is drawn once more, and kept.
+                new SceneObject("Closer").AddComponent<ClosesAfterPresent>().Backend = Backend;
+                break;
+        }
+
+        Loop.Run(end == "frame count" ? 5 : 0);
+
+        Assert.Equal((presented, kept, lastKept), (Backend.FramesPresented, Backend.FramesKept, Backend.LastFrameKept));
+    }
+
     [Fact]
     public void The_headless_backend_steps_a_deterministic_real_clock_and_has_no_screenshots()
     {

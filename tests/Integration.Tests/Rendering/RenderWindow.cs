@@ -60,13 +60,18 @@ internal sealed class RenderWindow : IDisposable
         return o;
     }
 
+    /// <summary>Runs frames; the last one is kept for <see cref="Screenshot"/>.</summary>
     public void Frames(int count = 1)
     {
         for (var i = 0; i < count; i++)
+        {
+            if (i == count - 1)
+                Backend.KeepNextFrame();
             Loop.RunFrame();
+        }
     }
 
-    /// <summary>The last presented frame, saved as an artifact; origin at the top left.</summary>
+    /// <summary>The last frame of <see cref="Frames"/>, saved as an artifact; origin at the top left.</summary>
     public PngImage Screenshot(string name)
     {
         var path = Path.Combine(ArtifactFolder, name + ".png");
