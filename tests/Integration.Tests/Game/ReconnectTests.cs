@@ -16,6 +16,7 @@ public sealed class ReconnectTests : IAsyncLifetime
     private readonly ConcurrentQueue<string> _serverLog = new();
     private GameServer _server = null!;
     private SampleServer _sample = null!;
+    private Task<ChildProcess.Result>? _player;
 
     public async Task InitializeAsync()
     {
@@ -29,6 +30,9 @@ public sealed class ReconnectTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        // A test that failed early leaves the player running; the runner ends it within its time limit.
+        if (_player is not null)
+            await Task.WhenAny(_player);
         await _sample.DisposeAsync();
         await _server.DisposeAsync();
         Directory.Delete(_folder, recursive: true);
@@ -37,7 +41,7 @@ public sealed class ReconnectTests : IAsyncLifetime
     [PlayerWindowFact]
     public void The_game_reconnects_after_the_server_drops_it_mid_fight_and_plays_on_to_the_end()
     {
-        var player = Task.Run(() => PlayerProcess.Run(_folder, PlayerProcess.Screen.Window,
+        var player = _player = Task.Run(() => PlayerProcess.Run(_folder, PlayerProcess.Screen.Window,
             "--autoplay", "true", "--frames", "5000", "--game-server", _server.Url));
 
         // The player's log file is flushed line by line; the fight begins with the skills step.
