@@ -93,7 +93,7 @@ public static class Characters
         yield return run;
         yield return new Clip("attack")
             .Rotate("arm_r", Vector3.UnitX, (0, 0), (0.2f, -150), (0.35f, -60), (0.6f, 0))
-            .Rotate("spine", Vector3.UnitY, (0, 0), (0.2f, 25), (0.35f, -20), (0.6f, 0));
+            .Rotate("spine", new Vector3(0, 1, 0), (0, 0), (0.2f, 25), (0.35f, -20), (0.6f, 0));
         yield return new Clip("hit")
             .Rotate("spine", Vector3.UnitX, (0, 0), (0.1f, -20), (0.4f, 0))
             .Rotate("head", Vector3.UnitX, (0, 0), (0.1f, -15), (0.4f, 0));
