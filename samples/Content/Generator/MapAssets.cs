@@ -25,7 +25,7 @@ public static class MapAssets
             {
                 var uv = new Vector2(c / (float)n, r / (float)n);
                 m.Positions.Add(new Vector3(MapLayout.Origin + c * MapLayout.CellSize, 0, MapLayout.Origin + r * MapLayout.CellSize));
-                m.Normals.Add(Vector3.UnitY);
+                m.Normals.Add(new Vector3(0, 1, 0));
                 m.Uvs.Add(uv * (extent / 8));
                 // The lightmap's rows run top first in the image, so its v runs against the map's rows.
                 uv2.Add(new Vector2(uv.X, 1 - uv.Y));
