@@ -18,54 +18,59 @@ internal sealed class DrawList
     private ulong[] _keys = new ulong[64];
     private int[] _sorted = [];
     private bool _keyed = true;
+    // Items of an earlier, longer list that still hold references; cleared once the new list is sorted.
+    private int _used;
 
     public int Count { get; private set; }
+
+    /// <summary><see cref="Renderer.DrawValuesVersion"/> when the items were read.</summary>
+    public int DrawValuesVersion { get; set; }
 
     /// <summary>The item at a position of the sorted order.</summary>
     public ref DrawItem this[int sortedIndex] => ref _items[_keyed ? (int)(_keys[sortedIndex] & IndexMask) : _sorted[sortedIndex]];
 
+    /// <summary>Starts a new list; every item added overwrites an old one whole.</summary>
     public void Clear()
     {
-        // References are dropped so that destroyed renderers and materials are not kept alive by last frame's list.
-        Array.Clear(_items, 0, Count);
+        _used = Math.Max(_used, Count);
         Count = 0;
+        _keyed = true;
     }
 
-    public ref DrawItem Add()
+    /// <summary>Adds an item and its sort key, made while the item is at hand.</summary>
+    public void Add(in DrawItem item)
     {
-        if (Count == _items.Length)
-            Array.Resize(ref _items, _items.Length * 2);
-        return ref _items[Count++];
+        var index = Count;
+        if (index == _items.Length)
+        {
+            Array.Resize(ref _items, index * 2);
+            Array.Resize(ref _keys, index * 2);
+        }
+        _items[index] = item;
+        Count++;
+        if (index >= MaxKeyedItems || (uint)item.Queue >= 1u << QueueBits)
+        {
+            _keyed = false;
+            return;
+        }
+        var distance = SortableBits(item.Distance);
+        if (item.Queue > DrawItemOrder.LastOpaqueQueue)
+            distance = ~distance;
+        _keys[index] = ((ulong)item.Queue << (64 - QueueBits)) | ((ulong)distance << IndexBits) | (uint)index;
     }
 
+    /// <summary>Sorts the items added since <see cref="Clear"/>.</summary>
     public void Sort()
     {
         var count = Count;
-        _keyed = count <= MaxKeyedItems;
+        // Items beyond the new list drop their references, so destroyed renderers and materials are not kept alive.
+        if (_used > count)
+            Array.Clear(_items, count, _used - count);
+        _used = count;
         if (_keyed)
-        {
-            if (_keys.Length < count)
-                _keys = new ulong[_items.Length];
-            for (var i = 0; i < count; i++)
-            {
-                ref var item = ref _items[i];
-                if ((uint)item.Queue >= 1u << QueueBits)
-                {
-                    _keyed = false;
-                    break;
-                }
-                var distance = SortableBits(item.Distance);
-                if (item.Queue > DrawItemOrder.LastOpaqueQueue)
-                    distance = ~distance;
-                _keys[i] = ((ulong)item.Queue << (64 - QueueBits)) | ((ulong)distance << IndexBits) | (uint)i;
-            }
-        }
-        if (_keyed)
-        {
             _keys.AsSpan(0, count).Sort();
-            return;
-        }
-        SortByComparer(count);
+        else
+            SortByComparer(count);
     }
 
     // Queues beyond the key's range or more items than it can index: the same order through the comparer.

@@ -19,17 +19,25 @@ public class DrawListTests
     {
         var list = new DrawList();
         for (var pass = 0; pass < 2; pass++)
-        {
-            list.Clear();
-            for (var i = 0; i < items.Length; i++)
-            {
-                ref var item = ref list.Add();
-                item.SubMesh = i;
-                item.Queue = items[i].Queue;
-                item.Distance = items[i].Distance;
-            }
-            list.Sort();
-            Assert.Equal(expected, Enumerable.Range(0, list.Count).Select(i => list[i].SubMesh));
-        }
+            Assert.Equal(expected, SortedOrder(list, items));
+    }
+
+    [Fact]
+    public void A_reused_list_sorts_each_new_set_of_items_on_its_own()
+    {
+        var list = new DrawList();
+        // A list sorted through the comparer, then a shorter one that the keys can hold, then the first again.
+        Assert.Equal([2, 3, 1, 4, 0], SortedOrder(list, [(9000, 1f), (9000, 4f), (2000, 2f), (2000, 2f), (9000, 4f)]));
+        Assert.Equal([1, 0], SortedOrder(list, [(3000, 1f), (3000, 2f)]));
+        Assert.Equal([2, 3, 1, 4, 0], SortedOrder(list, [(9000, 1f), (9000, 4f), (2000, 2f), (2000, 2f), (9000, 4f)]));
+    }
+
+    private static int[] SortedOrder(DrawList list, (int Queue, float Distance)[] items)
+    {
+        list.Clear();
+        for (var i = 0; i < items.Length; i++)
+            list.Add(new DrawItem { SubMesh = i, Queue = items[i].Queue, Distance = items[i].Distance });
+        list.Sort();
+        return [.. Enumerable.Range(0, list.Count).Select(i => list[i].SubMesh)];
     }
 }
