@@ -25,8 +25,8 @@ internal struct CullRecord
 internal struct DrawSource
 {
     public Renderer Renderer;
-    // The renderer itself when it places many copies; known when it is enabled, so no draw has to ask its type.
-    public InstancedMeshRenderer? Instances;
+    // Whether the renderer places many copies; known when it is enabled, so draws need not ask its type.
+    public bool Instanced;
     public Material?[] Materials;
     public PropertyBlock? Properties;
     public Matrix4x4 Model;

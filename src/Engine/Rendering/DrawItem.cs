@@ -10,7 +10,6 @@ namespace Engine;
 internal struct DrawItem
 {
     public Renderer Renderer;
-    public InstancedMeshRenderer? Instances;
     public Mesh Mesh;
     public Material Material;
     public ShaderLevel Level;
@@ -21,4 +20,8 @@ internal struct DrawItem
     public int SubMesh;
     public int Queue;
     public float Distance;
+    public bool Instanced;
+
+    /// <summary>The renderer as the instanced renderer it is, or null; only instanced draws look at its type.</summary>
+    public readonly InstancedMeshRenderer? Instances() => Instanced ? (InstancedMeshRenderer)Renderer : null;
 }

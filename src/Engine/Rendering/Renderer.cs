@@ -225,7 +225,7 @@ public abstract class Renderer : Component
             Array.Resize(ref _sources, _index * 2);
         }
         _records[_index] = new CullRecord { Live = CullsLive, Stale = true };
-        _sources[_index] = new DrawSource { Renderer = this, Instances = this as InstancedMeshRenderer, Materials = [] };
+        _sources[_index] = new DrawSource { Renderer = this, Instanced = this is InstancedMeshRenderer, Materials = [] };
         var transform = Transform;
         _nextOnTransform = transform.FirstRenderer;
         transform.FirstRenderer = this;

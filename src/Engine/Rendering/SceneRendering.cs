@@ -366,7 +366,6 @@ public static class SceneRendering
                 _items.Add(new DrawItem
                 {
                     Renderer = source.Renderer,
-                    Instances = source.Instances,
                     Mesh = mesh,
                     Material = material,
                     Level = level,
@@ -377,6 +376,7 @@ public static class SceneRendering
                     SubMesh = s,
                     Queue = material.RenderQueue,
                     Distance = distance,
+                    Instanced = source.Instanced,
                 });
                 drawn = true;
             }
@@ -417,7 +417,7 @@ public static class SceneRendering
                 break;
             var lightmap = SceneLighting.Lightmap(item.LightmapIndex);
             DrawLevel(device, item.Mesh, item.SubMesh, item.Model, item.Material, item.Level, -1, item.Properties, null, lightmap, item.LightmapScaleOffset,
-                _cameraContext, item.Renderer, item.Instances);
+                _cameraContext, item.Renderer, item.Instances());
         }
         return i;
     }
@@ -434,7 +434,7 @@ public static class SceneRendering
             ref var item = ref _items[i];
             if (item.Queue > DrawItemOrder.LastOpaqueQueue)
                 break;
-            DrawLevel(device, item.Mesh, item.SubMesh, item.Model, depth, level, -1, null, null, null, default, _cameraContext, item.Renderer, item.Instances);
+            DrawLevel(device, item.Mesh, item.SubMesh, item.Model, depth, level, -1, null, null, null, default, _cameraContext, item.Renderer, item.Instances());
         }
         ShaderGlobals.SetTexture(_cameraDepthTextureId, texture);
         return texture;
