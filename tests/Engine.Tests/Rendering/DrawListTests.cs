@@ -32,6 +32,30 @@ public class DrawListTests
         Assert.Equal([2, 3, 1, 4, 0], SortedOrder(list, [(9000, 1f), (9000, 4f), (2000, 2f), (2000, 2f), (9000, 4f)]));
     }
 
+    [Fact]
+    public void Many_items_sort_in_the_same_order_as_few()
+    {
+        // Queues on both sides of the opaque limit or all alike, distances of either sign drawn from a small
+        // pool so that many tie, some a step of the last bit apart; lists that grow and shrink between sorts.
+        var random = new Random(17);
+        var pool = Enumerable.Range(0, 500).Select(_ => (random.NextSingle() - 0.5f) * 1000).ToArray();
+        float[] distances = [.. pool, .. pool.Take(100).Select(MathF.BitIncrement)];
+        var list = new DrawList();
+        foreach (var (count, oneQueue) in new[] { (5000, true), (20_000, false), (6000, true), (70_000, true), (9000, false) })
+        {
+            var items = new (int Queue, float Distance)[count];
+            for (var i = 0; i < count; i++)
+            {
+                var queue = oneQueue ? 2000 : random.Next(4) switch { 0 => 1000, 1 => 2000, 2 => 2450 + random.Next(100), _ => 3000 };
+                items[i] = (queue, distances[random.Next(distances.Length)]);
+            }
+            var expected = Enumerable.Range(0, count)
+                .OrderBy(i => items[i].Queue)
+                .ThenBy(i => items[i].Queue <= DrawItemOrder.LastOpaqueQueue ? items[i].Distance : -items[i].Distance);
+            Assert.Equal(expected, SortedOrder(list, items));
+        }
+    }
+
     private static int[] SortedOrder(DrawList list, (int Queue, float Distance)[] items)
     {
         list.Clear();
