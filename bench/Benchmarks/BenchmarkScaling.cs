@@ -8,8 +8,9 @@ namespace Benchmarks;
 /// The engine at game scale, components and rendering apart, each against a plain C# loop doing the same
 /// calls and draws in the same run. Components: one headless frame over N objects, each with a mesh filter,
 /// a mesh renderer (neither takes part in any per-frame phase) and one per-frame component, against N virtual
-/// calls (and against the same calls on plain objects made among the same scene objects, which shows what
-/// is memory layout rather than engine work). Rendering: one camera over N mesh renderers on a grid it sees about half of, culled, sorted and
+/// calls. The objects are loaded from content as a map is, and also made by code one AddComponent after
+/// another, with the plain calls again on plain objects made among the same scene objects: that pair shows what
+/// is memory layout (every component among its object's other data) rather than engine work. Rendering: one camera over N mesh renderers on a grid it sees most of (88%), culled, sorted and
 /// recorded by the headless device, against a plain loop that transforms each box, tests it against the view,
 /// sorts the visible ones by queue and distance and hands each draw to a device through an interface.
 /// The camera backs off with the grid so the visible share is the same at every size.
@@ -30,13 +31,44 @@ public class BenchmarkScaling
     [Params(1_000, 10_000, 100_000)]
     public int Objects { get; set; }
 
+    /// <summary>The objects loaded as a game loads its map: one scene's roots built from content.</summary>
     [GlobalSetup(Targets = [nameof(EngineComponentFrame)])]
     public void SetUpComponents()
+    {
+        OpenLoop();
+        var mesh = MeshShapes.Cube(1f);
+        var material = Materials()[0];
+        ComponentSpec[] components =
+        [
+            new(typeof(MeshFilter), true, [(typeof(MeshFilter).GetProperty(nameof(MeshFilter.Mesh))!, mesh)]),
+            new(typeof(MeshRenderer), true, [(typeof(MeshRenderer).GetProperty(nameof(MeshRenderer.SharedMaterial))!, material)]),
+            new(typeof(Ticker), true, []),
+        ];
+        var roots = new ObjectSpec[Objects];
+        for (var i = 0; i < Objects; i++)
+            roots[i] = new ObjectSpec("Thing", true, Layers.Default, Tags.Untagged, Vector3.Zero, Vector3.Zero, Vector3.One, components, []);
+        ObjectBuilder.BuildAll(roots);
+        RunFrames();
+    }
+
+    /// <summary>The same objects made by code, one <c>AddComponent</c> after another.</summary>
+    [GlobalSetup(Targets = [nameof(EngineComponentFrameAddedOneByOne)])]
+    public void SetUpComponentsAddedOneByOne()
+    {
+        OpenLoop();
+        MakeThings(o => o.AddComponent<Ticker>());
+        RunFrames();
+    }
+
+    private void OpenLoop()
     {
         EngineLoop.Reset();
         _loop = new EngineLoop(new HeadlessBackend());
         _loop.Open(new WindowSettings());
-        MakeThings(o => o.AddComponent<Ticker>());
+    }
+
+    private void RunFrames()
+    {
         _loop.RunFrame();
         _loop.RunFrame();
     }
@@ -124,6 +156,9 @@ public class BenchmarkScaling
 
     [Benchmark]
     public void EngineComponentFrame() => _loop.RunFrame();
+
+    [Benchmark]
+    public void EngineComponentFrameAddedOneByOne() => _loop.RunFrame();
 
     [Benchmark]
     public int PlainRenderFrame()

@@ -237,11 +237,7 @@ public sealed class AddressSystem : IDisposable
         return Resources.Start<SceneInstance>(key, async op =>
         {
             var sceneAsset = await LoadPartAsync<SceneAsset>(op, location, priority, "scene " + key);
-            var scene = Scenes.Load(sceneAsset.Name, s =>
-            {
-                foreach (var root in sceneAsset.Roots)
-                    ObjectBuilder.Build(root, null, activate: false);
-            }, mode);
+            var scene = Scenes.Load(sceneAsset.Name, _ => ObjectBuilder.BuildAll(sceneAsset.Roots, null, activate: false), mode);
             op.AddCleanup(() => Scenes.Unload(scene));
             var instance = new SceneInstance(scene, sceneAsset, activated: false);
             if (activate)

@@ -52,8 +52,8 @@ public abstract class Component
     /// <summary>Indexes in the engine's component lists.</summary>
     internal ComponentSlots Slots;
 
-    /// <summary>Started, enabled and active: the per-frame phases call it.</summary>
-    internal bool InPhases => _active && IsStarted;
+    /// <summary>Started, enabled and active: the per-frame phases call it. A field of its own, so their walk reads one flag.</summary>
+    internal bool InPhases { get; private set; }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
@@ -177,7 +177,7 @@ public abstract class Component
         var shouldBeActive = _enabled && IsCreated && _owner.ActiveInHierarchy && !_owner.IsDestroyed;
         if (shouldBeActive == _active)
             return;
-        _active = shouldBeActive;
+        SetActive(shouldBeActive);
         if (shouldBeActive)
         {
             if (!IsStarted && !_startQueued)
@@ -193,6 +193,12 @@ public abstract class Component
         }
     }
 
+    private void SetActive(bool active)
+    {
+        _active = active;
+        InPhases = active && IsStarted;
+    }
+
     /// <summary>The start phase: runs <see cref="OnStarted"/> once if the component is still active.</summary>
     internal void RunStart()
     {
@@ -200,6 +206,7 @@ public abstract class Component
         if (!_active || IsStarted)
             return;
         IsStarted = true;
+        SetActive(true);
         Call(ComponentCallback.OnStarted);
     }
 
@@ -208,7 +215,7 @@ public abstract class Component
     {
         if (!_active)
             return;
-        _active = false;
+        SetActive(false);
         Call(ComponentCallback.OnDisabled);
     }
 
@@ -217,7 +224,7 @@ public abstract class Component
     {
         if (IsDestroyed)
             return;
-        _active = false;
+        SetActive(false);
         IsDestroyed = true;
         ScheduledCalls.Cancel(this, null);
         FrameRoutines.StopAll(this);
@@ -228,7 +235,7 @@ public abstract class Component
     /// <summary>Drops the component without callbacks (a fresh engine state in tests).</summary>
     internal void Abandon()
     {
-        _active = false;
+        SetActive(false);
         IsDestroyed = true;
     }
 

@@ -9,14 +9,17 @@ internal sealed class ComponentList(int slot)
     /// <summary>Lists a component can be in: all live ones, and one per phase.</summary>
     public const int Kinds = 4;
 
-    private Component?[] _items = new Component?[16];
+    // Removed components leave this in their place until the list is compacted, so the walk needs no null test.
+    private static readonly Component _hole = new Removed();
+
+    private Component[] _items = new Component[16];
     private int _count;
     private int _holes;
     private int _walking;
 
     public int Count => _count;
 
-    public Component? this[int index] => _items[index];
+    public Component? this[int index] => _items[index] is var c && c != _hole ? c : null;
 
     public void Add(Component component)
     {
@@ -31,7 +34,7 @@ internal sealed class ComponentList(int slot)
         var index = component.Slots[slot];
         if ((uint)index >= (uint)_count || _items[index] != component)
             return;
-        _items[index] = null;
+        _items[index] = _hole;
         component.Slots[slot] = -1;
         _holes++;
     }
@@ -44,7 +47,7 @@ internal sealed class ComponentList(int slot)
         for (var read = 0; read < _count; read++)
         {
             var c = _items[read];
-            if (c is null)
+            if (c == _hole)
                 continue;
             c.Slots[slot] = write;
             _items[write++] = c;
@@ -58,10 +61,11 @@ internal sealed class ComponentList(int slot)
     {
         for (var i = 0; i < _count; i++)
         {
-            if (_items[i] is { } c)
+            if (this[i] is { } c)
                 c.Slots[slot] = -1;
         }
-        Array.Clear(_items, 0, _count);
+        // Holes rather than nulls: a walk under way when the engine is reset runs on over them.
+        Array.Fill(_items, _hole, 0, _count);
         _count = 0;
         _holes = 0;
     }
@@ -84,7 +88,7 @@ internal sealed class ComponentList(int slot)
             }
             catch (Exception ex)
             {
-                _items[_walking]?.LogFailure(TPhase.Callback, ex);
+                this[_walking]?.LogFailure(TPhase.Callback, ex);
                 next = _walking + 1;
             }
         }
@@ -96,7 +100,7 @@ internal sealed class ComponentList(int slot)
         {
             // Read through the field each time: a callback may grow the array, and removals mark holes in the current one.
             var c = _items[i];
-            if (c is { InPhases: true })
+            if (c.InPhases)
             {
                 _walking = i;
                 TPhase.Invoke(c);
@@ -104,4 +108,6 @@ internal sealed class ComponentList(int slot)
         }
         return count;
     }
+
+    private sealed class Removed : Component;
 }

@@ -73,14 +73,25 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new() => (T)Add(new T());
 
-    public Component AddComponent(Type type)
+    public Component AddComponent(Type type) => Add(CreateComponent(type));
+
+    /// <summary>A new, unattached component of <paramref name="type"/>, for <see cref="AddCreatedComponent"/>.</summary>
+    internal static Component CreateComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
         if (type.GetConstructor(Type.EmptyTypes) is null)
             throw new ArgumentException($"{type.FullName} has no public parameterless constructor", nameof(type));
-        return Add((Component)Activator.CreateInstance(type)!);
+        return (Component)Activator.CreateInstance(type)!;
+    }
+
+    /// <summary>Attaches a component made by <see cref="CreateComponent"/> and not attached yet, as <see cref="AddComponent(Type)"/> would.</summary>
+    internal Component AddCreatedComponent(Component component)
+    {
+        if (component.Owner is not null)
+            throw new InvalidOperationException($"{component.GetType().Name} is already attached to \"{component.Owner.Name}\"");
+        return Add(component);
     }
 
     public T? GetComponent<T>() where T : class
