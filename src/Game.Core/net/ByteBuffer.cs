@@ -309,7 +309,7 @@ public class ByteBuffer : IDisposable
     public string getString()
     {
         int start = TakeCounted(out int len);
-        return Encoding.UTF8.GetString(_buffer, start, len);
+        return DecodeUtf8(_buffer.AsSpan(start, len));
     }
 
     public void setString(string value)
@@ -325,7 +325,7 @@ public class ByteBuffer : IDisposable
     public string getStringBytes(int len)
     {
         int start = Take(len);
-        return Encoding.UTF8.GetString(_buffer, start, len);
+        return DecodeUtf8(_buffer.AsSpan(start, len));
     }
 
     public void setStringBytes(string value)
@@ -691,6 +691,17 @@ public class ByteBuffer : IDisposable
         if (start < _offset || end > _endPos || start > end)
             ThrowOutOfRange();
         return ((int)start, (int)(end - start));
+    }
+
+    /// <summary>
+    /// UTF-8 text as <see cref="Encoding.UTF8"/> decodes it. Most strings of a message are ASCII, which widens
+    /// straight into the new string, skipping the decoder's counting pass.
+    /// </summary>
+    private static string DecodeUtf8(ReadOnlySpan<byte> bytes)
+    {
+        if (!Ascii.IsValid(bytes))
+            return Encoding.UTF8.GetString(bytes);
+        return string.Create(bytes.Length, bytes, static (chars, ascii) => Ascii.ToUtf16(ascii, chars, out _));
     }
 
     private ByteBuffer CopyOut(int start, int count) => new(_buffer.AsSpan(start, count).ToArray(), 0, count);

@@ -87,6 +87,34 @@ public class ByteBufferEncodingTests
         Assert.Equal(new SpacePoint(1, 2, 3), Reader("01 00 00 00 02 00 00 00 03 00 00 00").getSpacePoint());
     }
 
+    // ASCII of lengths around the vector widths, a non-ASCII byte at either end, and malformed UTF-8
+    // (a lone continuation byte, a cut-off sequence, an overlong form), which decodes to replacement characters.
+    [Theory]
+    [InlineData("")]
+    [InlineData("00 7F")]
+    [InlineData("61")]
+    [InlineData("41 42 43 44 45 46 47")]
+    [InlineData("41 42 43 44 45 46 47 48 49 4A 4B 4C 4D 4E 4F 50")]
+    [InlineData("41 42 43 44 45 46 47 48 49 4A 4B 4C 4D 4E 4F 50 51 52 53 54 55 56 57 58 59 5A 61 62 63 64 65 66 67")]
+    [InlineData("E4 B8 AD 61 62 63 64 65 66 67 68 69 6A 6B 6C 6D 6E 6F 70")]
+    [InlineData("61 62 63 64 65 66 67 68 69 6A 6B 6C 6D 6E 6F 70 E4 B8 AD")]
+    [InlineData("61 80 62")]
+    [InlineData("61 62 E4 B8")]
+    [InlineData("C0 AF 61")]
+    public void Strings_decode_as_utf8_does(string hex)
+    {
+        var text = Hex(hex);
+        var expected = System.Text.Encoding.UTF8.GetString(text);
+
+        using var counted = new ByteBuffer(0);
+        counted.setVar32((uint)text.Length);
+        counted.setBuffer(text, 0, text.Length);
+        counted.position = 0;
+        Assert.Equal(expected, counted.getString());
+
+        Assert.Equal(expected, new ByteBuffer(text, 0, text.Length).getStringBytes(text.Length));
+    }
+
     [Fact]
     public void Nested_buffer_reader_returns_a_copy_with_its_cursor_at_the_start()
     {
