@@ -10,7 +10,8 @@ namespace Benchmarks;
 /// plain HttpClient → SHA-256 → file pipeline with the same durability (a temporary file flushed to disk, then
 /// renamed into place, four at a time) from the same server in the same run. The cache is emptied before each
 /// iteration, outside the measured part. The limits the pipeline stands against are measured in the same run:
-/// hashing the 50 MB in memory, and writing them to disk with the same flushes.
+/// hashing the 50 MB in memory, and writing them to disk with the same flushes, both four bundles at a time as
+/// the downloads run.
 /// </summary>
 [MemoryDiagnoser]
 public class BenchmarkBundleDownload
@@ -90,13 +91,12 @@ public class BenchmarkBundleDownload
         return paths.Length;
     }
 
-    /// <summary>The hashing limit: SHA-256 of the same 50 MB, from memory, on one core.</summary>
+    /// <summary>The hashing limit: SHA-256 of the same 50 MB from memory, four bundles at a time, each on one core as a download hashes it.</summary>
     [Benchmark]
     public int Sha256Only()
     {
         var sum = 0;
-        foreach (var bytes in _contents)
-            sum += SHA256.HashData(bytes)[0];
+        System.Threading.Tasks.Parallel.For(0, Count, new ParallelOptions { MaxDegreeOfParallelism = Parallel }, i => Interlocked.Add(ref sum, SHA256.HashData(_contents[i])[0]));
         return sum;
     }
 

@@ -24,6 +24,8 @@ public class BenchmarkKeyResolution
         _keys = [.. Enumerable.Range(0, Keys).Select(CatalogFixture.AddressOf)];
         foreach (var location in _system.Catalogs[0].Locations.Where(l => !l.IsBundle))
             _plain[location.PrimaryKey] = location;
+        if (Locate() != Keys || PlainDictionary() != Keys)
+            throw new InvalidOperationException("not every key resolves to its one location");
     }
 
     [GlobalCleanup]

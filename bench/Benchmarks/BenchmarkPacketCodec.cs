@@ -42,6 +42,11 @@ public class BenchmarkPacketCodec
         BinaryPrimitives.WriteUInt32LittleEndian(_reply.AsSpan(6), 7);
         BinaryPrimitives.WriteInt32LittleEndian(_reply.AsSpan(14), 1);
         _payloadBytes.CopyTo(_reply, 18);
+        // The socket's first packet carries checker 1, as the hand-written frame does.
+        NetSocketFrame();
+        SpansFrame();
+        if (!_sendBuffer.toBytes(0, -1).AsSpan().SequenceEqual(_request))
+            throw new InvalidOperationException("the socket frames other bytes than the hand-written frame");
     }
 
     [GlobalCleanup]

@@ -10,7 +10,7 @@ namespace Benchmarks;
 /// a mesh renderer (neither takes part in any per-frame phase) and one per-frame component, against N virtual
 /// calls. The objects are loaded from content as a map is, and also made by code one AddComponent after
 /// another, with the plain calls again on plain objects made among the same scene objects: that pair shows what
-/// is memory layout (every component among its object's other data) rather than engine work. Rendering: one camera over N mesh renderers on a grid it sees about half of, culled, sorted and
+/// is memory layout (every component among its object's other data) rather than engine work. Rendering: one camera over N mesh renderers on a grid it sees most of (88%), culled, sorted and
 /// recorded by the headless device, against a plain loop that transforms each box, tests it against the view,
 /// sorts the visible ones by queue and distance and hands each draw to a device through an interface.
 /// The camera backs off with the grid so the visible share is the same at every size.

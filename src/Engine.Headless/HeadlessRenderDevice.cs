@@ -12,6 +12,9 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     // when someone reads them, so recording a frame of many draws allocates nothing per draw.
     private RecordedDraw[] _recorded = new RecordedDraw[64];
     private int _recordedCount;
+    // Draws of earlier, longer records that still hold references; new draws overwrite them and the scene's
+    // end clears what is left, so clearing the records costs nothing per draw.
+    private int _recordedUsed;
     private readonly List<DrawRecord> _draws = [];
     private RecordedEvent[] _recordedEvents = new RecordedEvent[16];
     private int _recordedEventCount;
@@ -75,7 +78,7 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     {
         Skinning = default;
         Instancing = default;
-        Array.Clear(_recorded, 0, _recordedCount);
+        _recordedUsed = Math.Max(_recordedUsed, _recordedCount);
         _recordedCount = 0;
         _draws.Clear();
         Array.Clear(_recordedEvents, 0, _recordedEventCount);
@@ -90,6 +93,9 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     {
         InScene = false;
         CurrentTarget = null;
+        if (_recordedUsed > _recordedCount)
+            Array.Clear(_recorded, _recordedCount, _recordedUsed - _recordedCount);
+        _recordedUsed = _recordedCount;
     }
 
     public void SetTarget(RenderTexture? target, IntRect viewport)
@@ -123,7 +129,7 @@ public sealed class HeadlessRenderDevice : IRenderDevice
         // As on the GPU: a skinned renderer's draw carries its bones only when the mesh has weights.
         if (call.Mesh.HasBones && call.Renderer is SkinnedMeshRenderer { IsSkinned: true } skinned)
             Skinning = (Skinning.Draws + 1, Skinning.BoneMatrices + skinned.SkinMatrices.Length);
-        if (call.Renderer is InstancedMeshRenderer instanced)
+        if (call.Instances is { } instanced)
             Instancing = (Instancing.Draws + (SupportsInstancing ? 1 : instanced.InstanceCount), Instancing.Instances + instanced.InstanceCount);
         if (!Recording)
             return;

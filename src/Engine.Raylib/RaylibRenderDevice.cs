@@ -146,7 +146,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
     public void Draw(in DrawCall call)
     {
         _thread.Check();
-        if (call.Renderer is InstancedMeshRenderer instances)
+        if (call.Instances is { } instances)
         {
             DrawInstances(call, instances);
             return;

@@ -41,4 +41,7 @@ public readonly struct DrawCall
 
     /// <summary>The renderer drawn, when the draw comes from one.</summary>
     public Renderer? Renderer { get; init; }
+
+    /// <summary>The renderer drawn when it places many copies of its mesh (then the same as <see cref="Renderer"/>).</summary>
+    public InstancedMeshRenderer? Instances { get; init; }
 }

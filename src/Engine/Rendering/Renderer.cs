@@ -11,8 +11,9 @@ namespace Engine;
 public abstract class Renderer : Component
 {
     private static readonly List<Renderer> _all = [];
-    // Parallel to _all: a renderer's record sits at its index.
+    // Parallel to _all: a renderer's record and draw source sit at its index.
     private static CullRecord[] _records = new CullRecord[64];
+    private static DrawSource[] _sources = new DrawSource[64];
     private Material?[] _materials = [];
     private bool[] _isCopy = [];
     private int _index = -1;
@@ -20,6 +21,9 @@ public abstract class Renderer : Component
     private Bounds _boundsOf;
     private int _boundsVersion = -1;
     private Renderer? _nextOnTransform;
+    private int _lightmapIndex = -1;
+    private Vector4 _lightmapScaleOffset = new(1, 1, 0, 0);
+    private PropertyBlock? _propertyBlock;
 
     /// <summary>Enabled renderers on active objects.</summary>
     public static IReadOnlyList<Renderer> All => _all;
@@ -82,13 +86,40 @@ public abstract class Renderer : Component
     }
 
     /// <summary>The lightmap slot of <see cref="SceneLighting.Lightmaps"/> this renderer reads, or -1 for none.</summary>
-    public int LightmapIndex { get; set; } = -1;
+    public int LightmapIndex
+    {
+        get => _lightmapIndex;
+        set
+        {
+            _lightmapIndex = value;
+            DrawValuesChanged();
+        }
+    }
 
     /// <summary>Scale (x, y) and offset (z, w) of the second uv set into the lightmap.</summary>
-    public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+    public Vector4 LightmapScaleOffset
+    {
+        get => _lightmapScaleOffset;
+        set
+        {
+            _lightmapScaleOffset = value;
+            DrawValuesChanged();
+        }
+    }
 
     /// <summary>Values that override the materials' for this renderer only.</summary>
-    public PropertyBlock? PropertyBlock { get; set; }
+    public PropertyBlock? PropertyBlock
+    {
+        get => _propertyBlock;
+        set
+        {
+            _propertyBlock = value;
+            DrawValuesChanged();
+        }
+    }
+
+    /// <summary>Moves on whenever any renderer's property block or lightmap values are set.</summary>
+    internal static int DrawValuesVersion { get; private set; }
 
     /// <summary>The mesh's bounds placed in the world; kept while neither the placement nor the mesh's bounds change.</summary>
     public virtual Bounds WorldBounds => BoundsOf(Mesh);
@@ -101,18 +132,31 @@ public abstract class Renderer : Component
     /// <summary>The records of <see cref="All"/>, at the same indices.</summary>
     internal static Span<CullRecord> Records => _records.AsSpan(0, _all.Count);
 
-    /// <summary>Brings a stale record up to date from the renderer.</summary>
-    internal static void Refresh(ref CullRecord record)
+    /// <summary>The draw sources of <see cref="All"/>, at the same indices.</summary>
+    internal static Span<DrawSource> Sources => _sources.AsSpan(0, _all.Count);
+
+    /// <summary>Brings a stale record and its draw source up to date from the renderer.</summary>
+    internal static void Refresh(ref CullRecord record, ref DrawSource source)
     {
-        var renderer = record.Renderer;
+        ReadDrawSource(ref source);
+        var renderer = source.Renderer;
         var mesh = renderer.Mesh;
         record.LayerBit = 1 << renderer.SceneObject.Layer;
         record.Mesh = mesh;
-        record.Model = renderer.Transform.LocalToWorld;
         record.LocalBounds = mesh?.Bounds ?? default;
-        record.WorldBounds = record.LocalBounds.Transform(record.Model);
-        record.Materials = renderer._materials;
+        record.WorldBounds = record.LocalBounds.Transform(source.Model);
         record.Stale = false;
+    }
+
+    /// <summary>Fills a draw source with the placement, materials and draw values its renderer holds now.</summary>
+    internal static void ReadDrawSource(ref DrawSource source)
+    {
+        var renderer = source.Renderer;
+        source.Model = renderer.Transform.LocalToWorld;
+        source.Materials = renderer._materials;
+        source.Properties = renderer._propertyBlock;
+        source.LightmapIndex = renderer._lightmapIndex;
+        source.LightmapScaleOffset = renderer._lightmapScaleOffset;
     }
 
     /// <summary>Something culling reads changed: the record is made again before the next walk uses it.</summary>
@@ -120,6 +164,12 @@ public abstract class Renderer : Component
     {
         if (_index >= 0)
             _records[_index].Stale = true;
+    }
+
+    private void DrawValuesChanged()
+    {
+        MarkStale();
+        DrawValuesVersion++;
     }
 
     /// <summary>Marks the records of every renderer on a transform's object stale (a move, a new layer, a new mesh).</summary>
@@ -162,6 +212,7 @@ public abstract class Renderer : Component
         }
         _all.Clear();
         Array.Clear(_records);
+        Array.Clear(_sources);
     }
 
     protected override void OnEnabled()
@@ -169,8 +220,12 @@ public abstract class Renderer : Component
         _index = _all.Count;
         _all.Add(this);
         if (_index == _records.Length)
+        {
             Array.Resize(ref _records, _index * 2);
-        _records[_index] = new CullRecord { Renderer = this, Live = CullsLive, Stale = true, Materials = [] };
+            Array.Resize(ref _sources, _index * 2);
+        }
+        _records[_index] = new CullRecord { Live = CullsLive, Stale = true };
+        _sources[_index] = new DrawSource { Renderer = this, Instanced = this is InstancedMeshRenderer, Materials = [] };
         var transform = Transform;
         _nextOnTransform = transform.FirstRenderer;
         transform.FirstRenderer = this;
@@ -184,9 +239,11 @@ public abstract class Renderer : Component
         var last = _all[^1];
         _all[_index] = last;
         _records[_index] = _records[_all.Count - 1];
+        _sources[_index] = _sources[_all.Count - 1];
         last._index = _index;
         _all.RemoveAt(_all.Count - 1);
         _records[_all.Count] = default;
+        _sources[_all.Count] = default;
         _index = -1;
         var transform = Transform;
         if (transform.FirstRenderer == this)

@@ -227,6 +227,7 @@ public static class SceneRendering
         Cull(camera);
 
         camera.NotifyBeforeRender();
+        RereadDrawValues();
         // The pre-render step may change the camera's target (a frame buffer switching textures); draw into the new one.
         if ((camera.TargetTexture is { IsDestroyed: false } changed ? changed : null) is var after && after != target)
         {
@@ -298,6 +299,7 @@ public static class SceneRendering
     private static void Cull(Camera camera)
     {
         _items.Clear();
+        _items.DrawValuesVersion = Renderer.DrawValuesVersion;
         SetFrustum(_cameraContext.ViewProjection);
         var mask = camera.CullingMask;
         var position = _cameraContext.CameraPosition;
@@ -305,29 +307,28 @@ public static class SceneRendering
         var replacement = camera.ReplacementShader is { IsDestroyed: false } r ? r : null;
         var tag = camera.ReplacementTag;
         var records = Renderer.Records;
+        var sources = Renderer.Sources;
         var culled = 0;
         var visible = 0;
         for (var i = 0; i < records.Length; i++)
         {
             ref var record = ref records[i];
-            var renderer = record.Renderer;
             Mesh? culledMesh;
             Bounds bounds;
-            ReadOnlySpan<Material?> materials;
             if (record.Live)
             {
+                var renderer = sources[i].Renderer;
                 if ((mask & (1 << renderer.SceneObject.Layer)) == 0)
                 {
                     culled++;
                     continue;
                 }
                 bounds = renderer.CullBounds(out culledMesh);
-                materials = renderer.DrawMaterials;
             }
             else
             {
                 if (record.Stale)
-                    Renderer.Refresh(ref record);
+                    Renderer.Refresh(ref record, ref sources[i]);
                 if ((mask & record.LayerBit) == 0)
                 {
                     culled++;
@@ -338,20 +339,22 @@ public static class SceneRendering
                 if (culledMesh is not null && culledMesh.Bounds != record.LocalBounds)
                 {
                     record.LocalBounds = culledMesh.Bounds;
-                    record.WorldBounds = record.LocalBounds.Transform(record.Model);
+                    record.WorldBounds = record.LocalBounds.Transform(sources[i].Model);
                 }
                 bounds = record.WorldBounds;
-                materials = record.Materials;
             }
             if (culledMesh is not { } mesh || !InFrustum(bounds))
             {
                 culled++;
                 continue;
             }
+            ref var source = ref sources[i];
+            if (record.Live)
+                Renderer.ReadDrawSource(ref source);
             var drawn = false;
+            var materials = source.Materials;
             var count = Math.Min(materials.Length, mesh.SubMeshCount);
             var distance = Vector3.Dot(bounds.Center - position, forward);
-            var model = default(Matrix4x4);
             for (var s = 0; s < count; s++)
             {
                 if (materials[s] is not { IsDestroyed: false } material)
@@ -360,17 +363,21 @@ public static class SceneRendering
                 var level = replacement is null ? shader.ActiveLevel : replacement.LevelForTag(tag, tag.Length == 0 ? null : shader.ActiveLevel?.Tag(tag));
                 if (level is null)
                     continue;
-                ref var item = ref _items.Add();
-                item.Renderer = renderer;
-                item.Mesh = mesh;
-                item.Material = material;
-                item.Level = level;
-                if (!drawn)
-                    model = record.Live ? renderer.Transform.LocalToWorld : record.Model;
-                item.Model = model;
-                item.SubMesh = s;
-                item.Queue = material.RenderQueue;
-                item.Distance = distance;
+                _items.Add(new DrawItem
+                {
+                    Renderer = source.Renderer,
+                    Mesh = mesh,
+                    Material = material,
+                    Level = level,
+                    Properties = source.Properties,
+                    Model = source.Model,
+                    LightmapScaleOffset = source.LightmapScaleOffset,
+                    LightmapIndex = source.LightmapIndex,
+                    SubMesh = s,
+                    Queue = material.RenderQueue,
+                    Distance = distance,
+                    Instanced = source.Instanced,
+                });
                 drawn = true;
             }
             if (drawn)
@@ -383,6 +390,22 @@ public static class SceneRendering
         _items.Sort();
     }
 
+    // Draws read the property blocks and lightmaps renderers hold when they draw: values set since culling
+    // (by a pre-render callback) are read again.
+    private static void RereadDrawValues()
+    {
+        if (_items.DrawValuesVersion == Renderer.DrawValuesVersion)
+            return;
+        for (var i = 0; i < _items.Count; i++)
+        {
+            ref var item = ref _items[i];
+            item.Properties = item.Renderer.PropertyBlock;
+            item.LightmapIndex = item.Renderer.LightmapIndex;
+            item.LightmapScaleOffset = item.Renderer.LightmapScaleOffset;
+        }
+        _items.DrawValuesVersion = Renderer.DrawValuesVersion;
+    }
+
     // Draws the opaque run (from the start) or the transparent one; returns where the transparent run begins.
     private static int DrawQueues(IRenderDevice device, int start, bool opaque)
     {
@@ -392,9 +415,9 @@ public static class SceneRendering
             ref var item = ref _items[i];
             if (opaque && item.Queue > DrawItemOrder.LastOpaqueQueue)
                 break;
-            var renderer = item.Renderer;
-            var lightmap = SceneLighting.Lightmap(renderer.LightmapIndex);
-            DrawLevel(device, item.Mesh, item.SubMesh, item.Model, item.Material, item.Level, -1, renderer.PropertyBlock, null, lightmap, renderer.LightmapScaleOffset, _cameraContext, renderer);
+            var lightmap = SceneLighting.Lightmap(item.LightmapIndex);
+            DrawLevel(device, item.Mesh, item.SubMesh, item.Model, item.Material, item.Level, -1, item.Properties, null, lightmap, item.LightmapScaleOffset,
+                _cameraContext, item.Renderer, item.Instances());
         }
         return i;
     }
@@ -411,7 +434,7 @@ public static class SceneRendering
             ref var item = ref _items[i];
             if (item.Queue > DrawItemOrder.LastOpaqueQueue)
                 break;
-            DrawLevel(device, item.Mesh, item.SubMesh, item.Model, depth, level, -1, null, null, null, default, _cameraContext, item.Renderer);
+            DrawLevel(device, item.Mesh, item.SubMesh, item.Model, depth, level, -1, null, null, null, default, _cameraContext, item.Renderer, item.Instances());
         }
         ShaderGlobals.SetTexture(_cameraDepthTextureId, texture);
         return texture;
@@ -422,14 +445,15 @@ public static class SceneRendering
         if ((sky.Shader.IsDestroyed ? Shader.ErrorShader : sky.Shader).ActiveLevel is not { } level)
             return;
         var model = Matrix4x4.CreateTranslation(_cameraContext.CameraPosition);
-        DrawLevel(device, SkyboxCube, 0, model, sky, level, -1, null, null, null, default, _cameraContext, null);
+        DrawLevel(device, SkyboxCube, 0, model, sky, level, -1, null, null, null, default, _cameraContext, null, null);
     }
 
     private static Mesh SkyboxCube => _skyboxCube is { IsDestroyed: false } ? _skyboxCube : _skyboxCube = MeshShapes.Cube(2f, "Engine Skybox Cube");
 
     // Draws one pass of a level (or every pass for -1) of a material.
     private static void DrawLevel(IRenderDevice device, Mesh mesh, int subMesh, Matrix4x4 model, Material material, ShaderLevel level, int pass,
-        PropertyBlock? properties, PropertyBlock? overrides, LightmapSlot? lightmap, Vector4 lightmapScaleOffset, DrawContext context, Renderer? renderer)
+        PropertyBlock? properties, PropertyBlock? overrides, LightmapSlot? lightmap, Vector4 lightmapScaleOffset, DrawContext context, Renderer? renderer,
+        InstancedMeshRenderer? instances)
     {
         if (subMesh >= mesh.SubMeshCount || mesh.IndexCount(subMesh) == 0)
             return;
@@ -465,6 +489,7 @@ public static class SceneRendering
                 LightmapScaleOffset = lightmapScaleOffset,
                 Context = context,
                 Renderer = renderer,
+                Instances = instances,
             });
             Stats.DrawCalls++;
         }
@@ -558,7 +583,7 @@ public static class SceneRendering
                 var material = command.Material!;
                 var shader = material.Shader.IsDestroyed ? Shader.ErrorShader : material.Shader;
                 if (command.Mesh is { IsDestroyed: false } mesh && !material.IsDestroyed && shader.ActiveLevel is { } level)
-                    DrawLevel(device, mesh, command.SubMesh, command.Matrix, material, level, command.Pass, command.Properties, null, null, default, context, null);
+                    DrawLevel(device, mesh, command.SubMesh, command.Matrix, material, level, command.Pass, command.Properties, null, null, default, context, null, null);
                 break;
             }
             case RenderCommandKind.SetGlobalTexture:
@@ -622,7 +647,7 @@ public static class SceneRendering
             return;
         _blitProperties.Clear();
         _blitProperties.SetTexture(_mainTexId, source);
-        DrawLevel(device, MeshShapes.FullScreenTriangle, 0, Matrix4x4.Identity, material, level, pass, null, _blitProperties, null, default, PlainContext(), null);
+        DrawLevel(device, MeshShapes.FullScreenTriangle, 0, Matrix4x4.Identity, material, level, pass, null, _blitProperties, null, default, PlainContext(), null, null);
     }
 
     // Null is the screen.

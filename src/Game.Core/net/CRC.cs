@@ -15,8 +15,12 @@ public static class CRC
 {
     private const uint Polynomial = 0x82F63B78;
 
-    /// <summary>Block lengths of the three interleaved chains, largest first; shorter input runs one chain.</summary>
-    private static readonly int[] s_blocks = [16384, 1024, 64];
+    /// <summary>
+    /// Block lengths of the three interleaved chains, largest first; shorter input runs one chain. Each new
+    /// block starts three streams the hardware prefetcher has to pick up again, so input far beyond the caches
+    /// is read at full speed only through blocks much larger than 16 KiB.
+    /// </summary>
+    private static readonly int[] s_blocks = [262144, 16384, 1024, 64];
 
     /// <summary>Per block length, the constants that move a chain's CRC past one and two blocks of bytes.</summary>
     private static readonly (ulong One, ulong Two)[] s_shifts = BuildShifts();
@@ -99,13 +103,32 @@ public static class CRC
         return shifts;
     }
 
-    /// <summary>x^<paramref name="exponent"/> mod P in the reflected form (x^0 is the top bit).</summary>
+    /// <summary>x^<paramref name="exponent"/> mod P in the reflected form (x^0 is the top bit), by repeated squaring.</summary>
     private static ulong PowerOfX(int exponent)
     {
-        uint value = 0x80000000;
-        for (var i = 0; i < exponent; i++)
-            value = (value & 1) != 0 ? (value >> 1) ^ Polynomial : value >> 1;
-        return value;
+        uint result = 0x80000000;
+        uint square = 0x40000000;
+        for (; exponent > 0; exponent >>= 1)
+        {
+            if ((exponent & 1) != 0)
+                result = MultiplyModP(result, square);
+            square = MultiplyModP(square, square);
+        }
+        return result;
+    }
+
+    /// <summary>The product of two polynomials mod P in the reflected form.</summary>
+    private static uint MultiplyModP(uint a, uint b)
+    {
+        uint product = 0;
+        // Bit by bit from x^0 up: add b·x^k where a has x^k.
+        for (uint bit = 0x80000000; bit != 0; bit >>= 1)
+        {
+            if ((a & bit) != 0)
+                product ^= b;
+            b = (b & 1) != 0 ? (b >> 1) ^ Polynomial : b >> 1;
+        }
+        return product;
     }
 
     private static uint[] BuildTable()

@@ -259,6 +259,39 @@ public sealed class SceneRenderingTests : EngineFixture
     }
 
     [Fact]
+    public void Property_block_and_lightmap_set_between_frames_or_before_the_camera_draws_reach_that_frame_s_draws()
+    {
+        var material = new Material(TestShaders.Bound(keywords: "\"LIGHTMAP_ON\""));
+        var camera = MakeCamera("Main");
+        var box = MakeBox("Box", new Vector3(0, 0, 5), material);
+        SceneLighting.Lightmaps = [new LightmapSlot(ImageTexture.Gray, null)];
+        var noDepthWrite = new PropertyBlock();
+        noDepthWrite.SetFloat("_ZWrite", 0);
+        (bool ZWrite, string Keywords) Frame()
+        {
+            Backend.Device.ClearRecords();
+            Frames(1);
+            var draw = Draws.Single();
+            return (draw.State.ZWrite, string.Join(" ", draw.Keywords));
+        }
+        Assert.Equal((true, ""), Frame());
+
+        box.PropertyBlock = noDepthWrite;
+        box.LightmapIndex = 0;
+        Assert.Equal((false, "LIGHTMAP_ON"), Frame());
+
+        // Set after culling, by the camera's pre-render callback: drawn with the new values, and kept after.
+        camera.SceneObject.AddComponent<BeforeRender>().Run = () =>
+        {
+            box.PropertyBlock = null;
+            box.LightmapIndex = -1;
+        };
+        Assert.Equal((true, ""), Frame());
+        camera.SceneObject.GetComponent<BeforeRender>()!.Run = null;
+        Assert.Equal((true, ""), Frame());
+    }
+
+    [Fact]
     public void Replacement_shader_draws_matching_materials_with_its_level_of_the_same_tag_and_skips_the_rest()
     {
         var replacement = Shader.FromJson($$"""
@@ -488,6 +521,13 @@ public sealed class SceneRenderingTests : EngineFixture
             // The nested draw must not end the scene the frame's own camera is still drawing in.
             Calls.Add($"in scene after the nested draw: {((HeadlessRenderDevice)SceneRendering.Device!).InScene}");
         }
+    }
+
+    private sealed class BeforeRender : Component
+    {
+        public Action? Run;
+
+        protected override void OnBeforeRender() => Run?.Invoke();
     }
 
     private sealed class CameraHooks : Component

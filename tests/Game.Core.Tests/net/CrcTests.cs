@@ -58,14 +58,20 @@ public class CrcTests
         }
     }
 
+    // Three chains run over three blocks of 64, 1024, 16384 or 262144 bytes: lengths just short of and past
+    // three blocks of each, and lengths that leave work for every smaller block and the single chain.
     [Theory]
     [InlineData(191)]
     [InlineData(192)]
-    [InlineData(1535)]
-    [InlineData(1536 + 191 + 7)]
-    [InlineData(12287)]
-    [InlineData(12288 + 1536 + 192 + 5)]
-    [InlineData(3 * 12288 + 100)]
+    [InlineData(3071)]
+    [InlineData(3072 + 191 + 7)]
+    [InlineData(49151)]
+    [InlineData(49152)]
+    [InlineData(49152 + 3072 + 192 + 5)]
+    [InlineData(786431)]
+    [InlineData(786432)]
+    [InlineData(786432 + 49152 + 3072 + 192 + 7)]
+    [InlineData(2 * 786432 + 2 * 49152 + 100)]
     [InlineData(1 << 20)]
     public void Long_inputs_split_across_chains_equal_the_table(int size)
     {
