@@ -7,8 +7,9 @@ namespace Benchmarks;
 /// <summary>
 /// One frame of CPU work for 100 skinned characters of 30 bones playing a one-second clip (31 keys on position
 /// and rotation of every bone): the engine's animator sampling the clip onto the bones and the renderers turning
-/// them into skin matrices (with posed bounds), against a plain loop over arrays sampling the same keys, building
-/// the local and world matrices and multiplying in the bind poses.
+/// them into skin matrices, against a plain loop over arrays sampling the same keys, building the local and world
+/// matrices and multiplying in the bind poses. Neither side works out posed bounds: the renderer does that only
+/// when culling asks.
 /// </summary>
 [MemoryDiagnoser]
 public class BenchmarkSkinning

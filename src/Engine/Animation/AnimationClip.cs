@@ -15,6 +15,8 @@ public sealed class AnimationClip
         Events = [.. events.OrderBy(e => e.Time)];
         Tracks = ClipTrack.Group(curves);
         SharedTimes = ClipTrack.SharedTimes(curves);
+        if (SharedTimes is { Length: > 0 } times)
+            PackedKeys = ClipTrack.Pack(Tracks, times.Length);
     }
 
     public string Name { get; }
@@ -34,6 +36,9 @@ public sealed class AnimationClip
 
     /// <summary>The key times every curve has, when they all have the same (baked clips do): one key search serves them all.</summary>
     internal float[]? SharedTimes { get; }
+
+    /// <summary>With shared key times, the keys of the tracks that can be sampled row by row.</summary>
+    internal PackedKeys? PackedKeys { get; }
 
     /// <summary>The time inside the clip for <paramref name="time"/> seconds of play: wrapped when looping, else held at the end.</summary>
     public float LocalTime(float time)

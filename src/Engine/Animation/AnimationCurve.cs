@@ -37,6 +37,8 @@ public sealed class AnimationCurve
 
     internal float[] Times => _times;
 
+    internal float[] Values => _values;
+
     /// <summary>The value at a key span found once for many curves sharing their key times (see <see cref="KeySpan"/>).</summary>
     internal float ValueAt(int lo, int hi, float f)
     {

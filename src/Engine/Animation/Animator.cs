@@ -14,6 +14,7 @@ public sealed class Animator : Component
     private readonly Dictionary<AnimationClip, Transform?[]> _bindings = [];
     private readonly Dictionary<string, float> _parameters = new(StringComparer.Ordinal);
     private readonly List<(float When, AnimationEvent Event)> _firing = [];
+    private float[] _row = [];
     private AnimationController? _controller;
     private AnimationOverrideController? _overrideController;
     private AnimationState? _state;
@@ -231,16 +232,27 @@ public sealed class Animator : Component
         var local = clip.LocalTime(time);
         var shared = clip.SharedTimes is { } times;
         var (lo, hi, f) = shared ? AnimationCurve.KeySpan(clip.SharedTimes!, local) : default;
+        Span<float> row = default;
+        if (shared && clip.PackedKeys is { } packed)
+        {
+            if (_row.Length < packed.Width)
+                _row = new float[packed.Width];
+            row = _row.AsSpan(0, packed.Width);
+            packed.Blend(lo, hi, f, row);
+        }
         for (var i = 0; i < tracks.Length; i++)
         {
             if (targets[i] is not { } t)
                 continue;
+            var track = tracks[i];
             var (p0, r0, s0) = (t.LocalPosition, t.LocalRotation, t.LocalScale);
             var (p, r, s) = (p0, r0, s0);
-            if (shared)
-                tracks[i].SampleAt(lo, hi, f, ref p, ref r, ref s);
+            if (track.PackedAt >= 0)
+                track.ReadPacked(row, ref p, ref r, ref s);
+            else if (shared)
+                track.SampleAt(lo, hi, f, ref p, ref r, ref s);
             else
-                tracks[i].Sample(local, ref p, ref r, ref s);
+                track.Sample(local, ref p, ref r, ref s);
             if (weight < 1f)
             {
                 p = Vector3.Lerp(p0, p, weight);

@@ -20,6 +20,9 @@ internal sealed class ClipTrack
 
     public bool HasScale { get; private set; }
 
+    /// <summary>Where this track's values start in a row of its clip's packed keys; -1 when it samples curve by curve.</summary>
+    public int PackedAt { get; private set; } = -1;
+
     public static ClipTrack[] Group(IReadOnlyList<AnimationCurve> curves)
     {
         var tracks = new List<ClipTrack>();
@@ -56,6 +59,57 @@ internal sealed class ClipTrack
         return first;
     }
 
+    /// <summary>
+    /// For a clip whose curves share their <paramref name="keys"/> key times: the values of every track that animates
+    /// only whole groups (all of position, rotation or scale) with linear curves, side by side for each key, key after
+    /// key, so one pass blends a whole row between two keys. Null when no track qualifies.
+    /// </summary>
+    public static PackedKeys? Pack(ClipTrack[] tracks, int keys)
+    {
+        var width = 0;
+        var layouts = new int[]?[tracks.Length];
+        for (var i = 0; i < tracks.Length; i++)
+        {
+            if ((layouts[i] = tracks[i].PackedChannels(keys)) is not { } channels)
+                continue;
+            tracks[i].PackedAt = width;
+            width += channels.Length;
+        }
+        if (width == 0)
+            return null;
+        var frames = new float[keys * width];
+        for (var i = 0; i < tracks.Length; i++)
+        {
+            if (layouts[i] is not { } channels)
+                continue;
+            for (var k = 0; k < keys; k++)
+            {
+                for (var j = 0; j < channels.Length; j++)
+                    frames[k * width + tracks[i].PackedAt + j] = tracks[i].Channels[channels[j]]!.Values[k];
+            }
+        }
+        return new PackedKeys(frames, width);
+    }
+
+    /// <summary>The pose from a row of blended packed keys; groups the track does not animate keep the rest values given.</summary>
+    public void ReadPacked(ReadOnlySpan<float> row, ref Vector3 position, ref Quaternion rotation, ref Vector3 scale)
+    {
+        var at = PackedAt;
+        if (HasPosition)
+        {
+            position = new Vector3(row.Slice(at, 3));
+            at += 3;
+        }
+        if (HasRotation)
+        {
+            var q = row.Slice(at, 4);
+            rotation = Normalized(new Quaternion(q[0], q[1], q[2], q[3]));
+            at += 4;
+        }
+        if (HasScale)
+            scale = new Vector3(row.Slice(at, 3));
+    }
+
     /// <summary>The pose at <paramref name="time"/>; channels the clip does not animate keep the rest values given.</summary>
     public void Sample(float time, ref Vector3 position, ref Quaternion rotation, ref Vector3 scale)
     {
@@ -79,6 +133,20 @@ internal sealed class ClipTrack
         if (HasScale)
             scale = new Vector3(ValueAt(c[7], lo, hi, f, scale.X), ValueAt(c[8], lo, hi, f, scale.Y), ValueAt(c[9], lo, hi, f, scale.Z));
     }
+
+    // Position, rotation and scale channels in that order, when every group animated is whole and linear with all keys.
+    private int[]? PackedChannels(int keys)
+    {
+        int[] animated = [.. Range(HasPosition, 0, 3), .. Range(HasRotation, 3, 4), .. Range(HasScale, 7, 3)];
+        foreach (var channel in animated)
+        {
+            if (Channels[channel] is not { Interpolation: AnimationInterpolation.Linear } curve || curve.Values.Length != keys)
+                return null;
+        }
+        return animated;
+    }
+
+    private static IEnumerable<int> Range(bool animated, int first, int count) => animated ? Enumerable.Range(first, count) : [];
 
     // Blending the components of two unit quaternions leaves the unit sphere; back onto it.
     private static Quaternion Normalized(Quaternion q)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -304,23 +305,53 @@ public sealed class ParticleSystem : Renderer
         var pull = new Vector3(0, -Gravity * GravityModifier * delta, 0);
         if (SimulationSpace == ParticleSpace.Local && pull != Vector3.Zero)
             pull = Vector3.TransformNormal(pull, Transform.WorldToLocal);
-        var speedCurve = SpeedOverLifetime;
-        for (var i = 0; i < _count;)
+        var turn = RotationOverLifetime * delta;
+        // The count lives in a local so the loop keeps it in a register; a speed curve gets a loop of its own,
+        // because a call inside the plain loop would push its values out to the stack on every particle.
+        _count = SpeedOverLifetime is { } speedCurve ? AgeWithSpeed(delta, pull, turn, speedCurve) : AgePlain(delta, pull, turn);
+    }
+
+    private int AgePlain(float delta, Vector3 pull, float turn)
+    {
+        var particles = _particles;
+        var count = _count;
+        for (var i = 0; i < count;)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref particles[i];
             p.Age += delta;
             if (p.Age >= p.Lifetime)
             {
                 // Swap-remove: order within a system is not drawn order anyway.
-                _particles[i] = _particles[--_count];
+                p = particles[--count];
                 continue;
             }
             p.Velocity += pull;
-            var speed = speedCurve is null ? 1f : speedCurve.Evaluate(p.Age / p.Lifetime);
-            p.Position += p.Velocity * (speed * delta);
-            p.Rotation += RotationOverLifetime * delta;
+            p.Position += p.Velocity * delta;
+            p.Rotation += turn;
             i++;
         }
+        return count;
+    }
+
+    private int AgeWithSpeed(float delta, Vector3 pull, float turn, Curve speedCurve)
+    {
+        var particles = _particles;
+        var count = _count;
+        for (var i = 0; i < count;)
+        {
+            ref var p = ref particles[i];
+            p.Age += delta;
+            if (p.Age >= p.Lifetime)
+            {
+                p = particles[--count];
+                continue;
+            }
+            p.Velocity += pull;
+            p.Position += p.Velocity * (speedCurve.Evaluate(p.Age / p.Lifetime) * delta);
+            p.Rotation += turn;
+            i++;
+        }
+        return count;
     }
 
     private void Emit(float delta)
@@ -450,15 +481,24 @@ public sealed class ParticleSystem : Renderer
         var (columns, rows) = (Math.Max(1, SheetColumns), Math.Max(1, SheetRows));
         var frames = columns * rows;
         var (tileW, tileH) = (1f / columns, 1f / rows);
+        var (sizeCurve, gradient, lengthScale, speedScale, cycles) = (SizeOverLifetime, ColorOverLifetime, LengthScale, SpeedScale, SheetCycles);
+        var (writeAxes, writeUvs) = (stretched || _axesWritten, frames > 1 || !_plainUvs);
+        // Each particle's four vertices are written as one value per array.
+        var centres = Quads(_positions);
+        var axes = Quads(_axes);
+        var uvs = Quads(_uvs);
+        var offsets = Quads(_corners);
+        var tints = Quads(_colors);
+        var particles = _particles.AsSpan(0, _count);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        for (var i = 0; i < _count; i++)
+        for (var i = 0; i < particles.Length; i++)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref particles[i];
             var life = p.Age / p.Lifetime;
-            var size = p.Size * (SizeOverLifetime?.Evaluate(life) ?? 1f);
+            var size = p.Size * (sizeCurve?.Evaluate(life) ?? 1f);
             var color = p.Color;
-            if (ColorOverLifetime is { } gradient)
+            if (gradient is not null)
             {
                 var g = gradient.Evaluate(life);
                 color = new Color(color.R * g.R, color.G * g.G, color.B * g.B, color.A * g.A);
@@ -472,28 +512,25 @@ public sealed class ParticleSystem : Renderer
                 var velocity = world ? Vector3.TransformNormal(p.Velocity, toLocal) : p.Velocity;
                 var speed = velocity.Length();
                 axis = speed > 1e-6f ? velocity / speed : Vector3.UnitY;
-                halfH = size * 0.5f * (LengthScale + SpeedScale * speed);
+                halfH = size * 0.5f * (lengthScale + speedScale * speed);
             }
             else if (p.Rotation != 0f)
             {
                 (sin, cos) = MathF.SinCos(p.Rotation * (MathF.PI / 180f));
             }
-            var v = i * 4;
-            Corner(v, centre, color, -halfW, -halfH, sin, cos);
-            Corner(v + 1, centre, color, -halfW, halfH, sin, cos);
-            Corner(v + 2, centre, color, halfW, halfH, sin, cos);
-            Corner(v + 3, centre, color, halfW, -halfH, sin, cos);
-            if (stretched || _axesWritten)
-                _axes[v] = _axes[v + 1] = _axes[v + 2] = _axes[v + 3] = axis;
-            if (frames > 1 || !_plainUvs)
+            centres[i] = new Quad<Vector3>(centre);
+            tints[i] = new Quad<Color>(color);
+            offsets[i] = sin == 0f
+                ? new Quad<Vector2>(new(-halfW, -halfH), new(-halfW, halfH), new(halfW, halfH), new(halfW, -halfH))
+                : new Quad<Vector2>(Turned(-halfW, -halfH, sin, cos), Turned(-halfW, halfH, sin, cos), Turned(halfW, halfH, sin, cos), Turned(halfW, -halfH, sin, cos));
+            if (writeAxes)
+                axes[i] = new Quad<Vector3>(axis);
+            if (writeUvs)
             {
-                var frame = frames == 1 ? 0 : (int)(life * frames * SheetCycles) % frames;
+                var frame = frames == 1 ? 0 : (int)(life * frames * cycles) % frames;
                 var u0 = frame % columns * tileW;
                 var v1 = 1f - frame / columns * tileH;
-                _uvs[v] = new Vector2(u0, v1 - tileH);
-                _uvs[v + 1] = new Vector2(u0, v1);
-                _uvs[v + 2] = new Vector2(u0 + tileW, v1);
-                _uvs[v + 3] = new Vector2(u0 + tileW, v1 - tileH);
+                uvs[i] = new Quad<Vector2>(new(u0, v1 - tileH), new(u0, v1), new(u0 + tileW, v1), new(u0 + tileW, v1 - tileH));
             }
             var reach = new Vector3(Math.Max(halfW, halfH));
             min = Vector3.Min(min, centre - reach);
@@ -501,10 +538,7 @@ public sealed class ParticleSystem : Renderer
         }
         // The same for every quad without a texture sheet, and zero without stretching: written once, not every frame.
         if (frames == 1 && !_plainUvs)
-        {
-            for (var v = _count * 4; v < _uvs.Length; v += 4)
-                (_uvs[v], _uvs[v + 1], _uvs[v + 2], _uvs[v + 3]) = (Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX);
-        }
+            uvs[particles.Length..].Fill(new Quad<Vector2>(Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX));
         _plainUvs = frames == 1;
         if (!stretched && _axesWritten)
             Array.Clear(_axes);
@@ -513,13 +547,10 @@ public sealed class ParticleSystem : Renderer
         ApplyBlend();
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private void Corner(int v, Vector3 centre, Color color, float x, float y, float sin, float cos)
-    {
-        _positions[v] = centre;
-        _colors[v] = color;
-        _corners[v] = sin == 0f ? new Vector2(x, y) : new Vector2(x * cos - y * sin, x * sin + y * cos);
-    }
+    private static Span<Quad<T>> Quads<T>(T[] vertices)
+        where T : unmanaged => MemoryMarshal.Cast<T, Quad<T>>(vertices.AsSpan());
+
+    private static Vector2 Turned(float x, float y, float sin, float cos) => new(x * cos - y * sin, x * sin + y * cos);
 
     private void ApplyBlend()
     {
@@ -532,6 +563,18 @@ public sealed class ParticleSystem : Renderer
             return;
         block.SetFloat(_srcBlendId, (float)(Blend == ParticleBlend.Additive ? BlendFactor.One : BlendFactor.SrcAlpha));
         block.SetFloat(_dstBlendId, (float)(Blend == ParticleBlend.Additive ? BlendFactor.One : BlendFactor.OneMinusSrcAlpha));
+    }
+
+    /// <summary>The four vertices of one particle's quad.</summary>
+    private readonly struct Quad<T>(T v0, T v1, T v2, T v3)
+        where T : unmanaged
+    {
+        public readonly T V0 = v0, V1 = v1, V2 = v2, V3 = v3;
+
+        public Quad(T all)
+            : this(all, all, all, all)
+        {
+        }
     }
 
     private struct Particle

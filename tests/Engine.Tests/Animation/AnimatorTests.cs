@@ -62,6 +62,45 @@ public sealed class AnimatorTests : EngineFixture
     }
 
     [Fact]
+    public void A_baked_clip_samples_whole_groups_and_single_channels_alike()
+    {
+        // Every curve keyed at 0, 1 and 2 s, as baked clips are: the arm moves and turns as a whole, the model
+        // root animates height alone, the hand only its x with a step curve.
+        var sin45 = MathF.Sin(MathF.PI / 4);
+        (float, float)[] Keys(float a, float b, float c) => [(0, a), (1, b), (2, c)];
+        var clip = Clip("baked", 2, false,
+        [
+            Curve("Arm", "position.x", AnimationInterpolation.Linear, Keys(0, 10, 10)),
+            Curve("Arm", "position.y", AnimationInterpolation.Linear, Keys(0, 20, 0)),
+            Curve("Arm", "position.z", AnimationInterpolation.Linear, Keys(0, -30, 0)),
+            Curve("Arm", "rotation.x", AnimationInterpolation.Linear, Keys(0, 0, 0)),
+            Curve("Arm", "rotation.y", AnimationInterpolation.Linear, Keys(0, sin45, 1)),
+            Curve("Arm", "rotation.z", AnimationInterpolation.Linear, Keys(0, 0, 0)),
+            Curve("Arm", "rotation.w", AnimationInterpolation.Linear, Keys(1, sin45, 0)),
+            Curve("", "position.y", AnimationInterpolation.Linear, Keys(0, 4, 8)),
+            Curve("Arm/Hand", "position.x", AnimationInterpolation.Step, Keys(1, 2, 3)),
+        ]);
+        var (animator, arm) = Model(new AnimationState("play", clip, 1));
+        var hand = new SceneObject("Hand").Transform;
+        hand.SetParent(arm, keepWorldPlacement: false);
+        hand.LocalPosition = new Vector3(0, 7, 0);
+        arm.LocalScale = new Vector3(2, 2, 2);
+
+        animator.Update(0.5f);
+        Assert.Equal(new Vector3(5, 10, -15), arm.LocalPosition);
+        Assert.Equal(45f, arm.LocalEulerAngles.Y, 1e-3f);
+        Assert.Equal(new Vector3(2, 2, 2), arm.LocalScale);
+        Assert.Equal(2f, animator.Transform.LocalPosition.Y, 1e-5f);
+        Assert.Equal(new Vector3(1, 7, 0), hand.LocalPosition);
+
+        animator.Update(1f);
+        Assert.Equal(new Vector3(10, 10, -15), arm.LocalPosition);
+        Assert.Equal(135f, arm.LocalEulerAngles.Y, 1e-3f);
+        Assert.Equal(6f, animator.Transform.LocalPosition.Y, 1e-5f);
+        Assert.Equal(2f, hand.LocalPosition.X);
+    }
+
+    [Fact]
     public void Events_fire_once_each_across_loop_boundaries_and_long_frames()
     {
         var clip = Clip("attack", 1, true, [], new AnimationEvent(0f, "Start"), new AnimationEvent(0.375f, "Hit", "7"), new AnimationEvent(0.6f, "Swing"), new AnimationEvent(1f, "End"));

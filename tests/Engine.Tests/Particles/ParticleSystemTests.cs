@@ -154,4 +154,47 @@ public sealed class ParticleSystemTests : EngineFixture
         Assert.Equal(200 * 6, system.Mesh!.IndexCount(0));
         Assert.Equal(200, system.ParticleCount);
     }
+
+    [Fact]
+    public void Each_quad_carries_its_particles_centre_colour_turned_corners_and_sheet_frame()
+    {
+        var tint = new Color(0.5f, 0.25f, 1f, 0.5f);
+        var system = System(s =>
+        {
+            (s.RateOverTime, s.Bursts, s.StartLifetime, s.StartSize, s.StartRotation) = (0, [new ParticleBurst(0, 3)], new FloatRange(4), new FloatRange(2), new FloatRange(90));
+            (s.StartColor, s.StartColorMax) = (Color.White, Color.White);
+            s.ColorOverLifetime = new ColorGradient((0, tint), (1, tint));
+            (s.SheetColumns, s.SheetRows) = (2, 2);
+        });
+        Frames(2);
+
+        var mesh = system.Mesh!;
+        Assert.Equal(3, system.ParticleCount);
+        for (var i = 0; i < 3; i++)
+        {
+            var v = i * 4;
+            for (var corner = 0; corner < 4; corner++)
+            {
+                Assert.Equal(mesh.Positions[v], mesh.Positions[v + corner]);
+                Assert.Equal(tint, mesh.Colors[v + corner]);
+                Assert.Equal(Vector3.Zero, mesh.Normals[v + corner]);
+            }
+            // Size 2 turned a quarter: (-1, -1) goes to (1, -1), and so on round the square.
+            Vector2[] turned = [new(1, -1), new(-1, -1), new(-1, 1), new(1, 1)];
+            for (var corner = 0; corner < 4; corner++)
+                Assert.True(Vector2.Distance(turned[corner], mesh.Uv2[v + corner]) < 1e-5f, $"corner {corner}: {mesh.Uv2[v + corner]}");
+            // Early in life the first frame of the sheet: its top-left quarter.
+            Assert.Equal([new(0, 0.5f), new(0, 1), new(0.5f, 1), new(0.5f, 0.5f)], mesh.Uv.AsSpan(v, 4).ToArray());
+        }
+
+        // Stretched along the velocity: the axis is its direction and the quad's length grows with the speed.
+        (system.RenderMode, system.StartRotation, system.StartSpeed, system.SpeedScale, system.LengthScale) = (ParticleRenderMode.StretchedBillboard, new FloatRange(0), new FloatRange(3), 0.5f, 1f);
+        system.Simulate(1f / 60);
+        Assert.Equal(3, system.ParticleCount);
+        for (var v = 0; v < 12; v++)
+        {
+            Assert.Equal(1f, mesh.Normals[v].Length(), 1e-5f);
+            Assert.Equal(1f * (1f + 0.5f * 3f), MathF.Abs(mesh.Uv2[v].Y), 1e-3f);
+        }
+    }
 }
