@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
@@ -309,12 +310,14 @@ public class ByteBuffer : IDisposable
     public string getString()
     {
         int start = TakeCounted(out int len);
-        return Encoding.UTF8.GetString(_buffer, start, len);
+        return Decode(_buffer.AsSpan(start, len));
     }
 
     public void setString(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        if (value.Length < 255 && TrySetAscii(value))
+            return;
         int len = Encoding.UTF8.GetByteCount(value);
         int prefix = getVar32ByteCount((uint)len);
         int p = Reserve(prefix + (long)len);
@@ -325,7 +328,7 @@ public class ByteBuffer : IDisposable
     public string getStringBytes(int len)
     {
         int start = Take(len);
-        return Encoding.UTF8.GetString(_buffer, start, len);
+        return Decode(_buffer.AsSpan(start, len));
     }
 
     public void setStringBytes(string value)
@@ -481,7 +484,7 @@ public class ByteBuffer : IDisposable
     public string toString(int pos = -1, int len = -1)
     {
         var (start, count) = Range(pos, len);
-        return Encoding.UTF8.GetString(_buffer, start, count);
+        return Decode(_buffer.AsSpan(start, count));
     }
 
     public byte[] toBytes(int pos = -1, int len = -1)
@@ -692,6 +695,25 @@ public class ByteBuffer : IDisposable
             ThrowOutOfRange();
         return ((int)start, (int)(end - start));
     }
+
+    // ASCII text is its own UTF-8, one byte a character: copied in one pass behind a one-byte length, without
+    // counting the bytes first. Anything else takes back the room it took and goes the general way.
+    private bool TrySetAscii(string value)
+    {
+        var (pos, end) = (_pos, _endPos);
+        int p = Reserve(1 + value.Length);
+        if (Ascii.FromUtf16(value, _buffer.AsSpan(p + 1, value.Length), out _) == OperationStatus.Done)
+        {
+            _buffer[p] = (byte)value.Length;
+            return true;
+        }
+        (_pos, _endPos) = (pos, end);
+        return false;
+    }
+
+    // Most text on the wire is ASCII, which reads the same in UTF-8: one quick check spares the decoder its
+    // separate counting pass, and anything else decodes as UTF-8.
+    private static string Decode(ReadOnlySpan<byte> utf8) => Ascii.IsValid(utf8) ? Encoding.Latin1.GetString(utf8) : Encoding.UTF8.GetString(utf8);
 
     private ByteBuffer CopyOut(int start, int count) => new(_buffer.AsSpan(start, count).ToArray(), 0, count);
 
