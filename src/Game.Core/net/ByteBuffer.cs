@@ -310,7 +310,7 @@ public class ByteBuffer : IDisposable
     public string getString()
     {
         int start = TakeCounted(out int len);
-        return Decode(_buffer.AsSpan(start, len));
+        return DecodeUtf8(_buffer.AsSpan(start, len));
     }
 
     public void setString(string value)
@@ -328,7 +328,7 @@ public class ByteBuffer : IDisposable
     public string getStringBytes(int len)
     {
         int start = Take(len);
-        return Decode(_buffer.AsSpan(start, len));
+        return DecodeUtf8(_buffer.AsSpan(start, len));
     }
 
     public void setStringBytes(string value)
@@ -484,7 +484,7 @@ public class ByteBuffer : IDisposable
     public string toString(int pos = -1, int len = -1)
     {
         var (start, count) = Range(pos, len);
-        return Decode(_buffer.AsSpan(start, count));
+        return DecodeUtf8(_buffer.AsSpan(start, count));
     }
 
     public byte[] toBytes(int pos = -1, int len = -1)
@@ -711,9 +711,16 @@ public class ByteBuffer : IDisposable
         return false;
     }
 
-    // Most text on the wire is ASCII, which reads the same in UTF-8: one quick check spares the decoder its
-    // separate counting pass, and anything else decodes as UTF-8.
-    private static string Decode(ReadOnlySpan<byte> utf8) => Ascii.IsValid(utf8) ? Encoding.Latin1.GetString(utf8) : Encoding.UTF8.GetString(utf8);
+    /// <summary>
+    /// UTF-8 text as <see cref="Encoding.UTF8"/> decodes it. Most strings of a message are ASCII, which widens
+    /// straight into the new string, skipping the decoder's counting pass.
+    /// </summary>
+    private static string DecodeUtf8(ReadOnlySpan<byte> bytes)
+    {
+        if (!Ascii.IsValid(bytes))
+            return Encoding.UTF8.GetString(bytes);
+        return string.Create(bytes.Length, bytes, static (chars, ascii) => Ascii.ToUtf16(ascii, chars, out _));
+    }
 
     private ByteBuffer CopyOut(int start, int count) => new(_buffer.AsSpan(start, count).ToArray(), 0, count);
 

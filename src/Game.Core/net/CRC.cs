@@ -16,9 +16,9 @@ public static class CRC
     private const uint Polynomial = 0x82F63B78;
 
     /// <summary>
-    /// Block lengths of the three interleaved chains, largest first; shorter input runs one chain. Each new
-    /// block starts three streams the hardware prefetcher has to pick up again, so input far beyond the caches
-    /// is read at full speed only through blocks much larger than 16 KiB.
+    /// Block lengths of the three interleaved chains, largest first; shorter input runs one chain. Input far
+    /// beyond the caches keeps the step's speed only with blocks much larger than 16 KiB (with 16 KiB it ran at
+    /// half speed), presumably as every block starts three streams the hardware prefetcher must pick up again.
     /// </summary>
     private static readonly int[] s_blocks = [262144, 16384, 1024, 64];
 

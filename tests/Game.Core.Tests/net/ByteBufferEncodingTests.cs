@@ -98,14 +98,39 @@ public class ByteBufferEncodingTests
         Assert.True(Reader("07").getBool());
         Assert.Equal("", Reader("00").getString());
         Assert.Equal("中", Reader("03 E4 B8 AD").getString());
-        Assert.Equal("ab中", Reader("05 61 62 E4 B8 AD").getString());
-        Assert.Equal("a\uFFFD", Reader("02 61 FF").getString());
-        Assert.Equal(new string('a', 300), Reader("FF 2C 01 00 00" + Repeat(" 61", 300)).getString());
         Assert.Equal(0x0102030405060708ul, Reader("01 02 03 04 05 06 07 08").getNetUint64());
         Assert.Equal(new Identity(1, 2, 3, 4), Reader("04 00 00 00 03 00 02 01").getIdentity());
         Assert.Equal(new Identity12(1, 2, 3, -1, 5), Reader("FF FF FF FF 03 00 02 01 05 00 00 00").getIdentity12());
         Assert.Equal(new Point3(1, 2, 3), Reader("01 00 00 00 02 00 00 00 03 00 00 00").getPoint3());
         Assert.Equal(new SpacePoint(1, 2, 3), Reader("01 00 00 00 02 00 00 00 03 00 00 00").getSpacePoint());
+    }
+
+    // ASCII of lengths around the vector widths, a non-ASCII byte at either end, and malformed UTF-8
+    // (a lone continuation byte, a cut-off sequence, an overlong form), which decodes to replacement characters.
+    [Theory]
+    [InlineData("")]
+    [InlineData("00 7F")]
+    [InlineData("61")]
+    [InlineData("41 42 43 44 45 46 47")]
+    [InlineData("41 42 43 44 45 46 47 48 49 4A 4B 4C 4D 4E 4F 50")]
+    [InlineData("41 42 43 44 45 46 47 48 49 4A 4B 4C 4D 4E 4F 50 51 52 53 54 55 56 57 58 59 5A 61 62 63 64 65 66 67")]
+    [InlineData("E4 B8 AD 61 62 63 64 65 66 67 68 69 6A 6B 6C 6D 6E 6F 70")]
+    [InlineData("61 62 63 64 65 66 67 68 69 6A 6B 6C 6D 6E 6F 70 E4 B8 AD")]
+    [InlineData("61 80 62")]
+    [InlineData("61 62 E4 B8")]
+    [InlineData("C0 AF 61")]
+    public void Strings_decode_as_utf8_does(string hex)
+    {
+        var text = Hex(hex);
+        var expected = System.Text.Encoding.UTF8.GetString(text);
+
+        using var counted = new ByteBuffer(0);
+        counted.setVar32((uint)text.Length);
+        counted.setBuffer(text, 0, text.Length);
+        counted.position = 0;
+        Assert.Equal(expected, counted.getString());
+
+        Assert.Equal(expected, new ByteBuffer(text, 0, text.Length).getStringBytes(text.Length));
     }
 
     [Fact]
