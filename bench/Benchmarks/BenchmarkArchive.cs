@@ -180,7 +180,10 @@ public partial class BenchmarkArchive
         public override IMessage __clone() => throw new NotSupportedException();
     }
 
-    /// <summary>The same fields for the peers, annotated for both of them.</summary>
+    /// <summary>
+    /// The same fields for the peers, annotated for both of them. The containers and the item start empty-handed:
+    /// the peers build their own while reading and would otherwise throw away ones made by the constructor.
+    /// </summary>
     [MemoryPackable, MessagePackObject]
     public partial class PeerMessage
     {
@@ -201,9 +204,9 @@ public partial class BenchmarkArchive
         [Key(14)] public string guild = "";
         [Key(15)] public string motto = "";
         [Key(16)] public string avatar = "";
-        [Key(17)] public List<PeerPoint> path = [];
-        [Key(18)] public Dictionary<int, string> titles = [];
-        [Key(19)] public PeerItem weapon = new();
+        [Key(17)] public List<PeerPoint> path = null!;
+        [Key(18)] public Dictionary<int, string> titles = null!;
+        [Key(19)] public PeerItem weapon = null!;
 
         public static PeerMessage From(ArchiveMessage m) => new()
         {

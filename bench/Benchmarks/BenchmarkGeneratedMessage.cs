@@ -9,9 +9,10 @@ namespace Benchmarks;
 /// <summary>
 /// The 20-field message of <see cref="BenchmarkArchive"/> generated from its definition, against the same message
 /// written by hand and against MemoryPack, writing into a reused buffer and reading into a fresh object, each
-/// alone and one after the other.
+/// alone and one after the other. Ratio is against the hand-written message; "vs MemoryPack" against MemoryPack.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(PeerRatioColumn.AgainstMemoryPack))]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public partial class BenchmarkGeneratedMessage

@@ -441,19 +441,36 @@ public static class Archive
     // for it; a count the data cannot back ends in "Out of range" at the first missing element.
     private static int Reservable(uint count, ByteBuffer buf) => (int)Math.Min(count, (uint)buf.avaliable);
 
+    // Elements are read straight into their slots, a batch at a time, each batch no longer than the bytes left
+    // could back. A read that fails leaves the list holding the elements read before it, as adding one by one would.
     private static void ReadList<T>(ByteBuffer buf, [AllowNull] ref List<T> value, ReadFunc<T> read)
     {
         value ??= [];
         uint count = buf.getVar32();
-        value.EnsureCapacity(value.Count + Reservable(count, buf));
-        for (uint i = 0; i < count; i++)
+        int filled = value.Count;
+        try
         {
-            int at = buf.position;
-            T item = default!;
-            read(buf, ref item);
-            if (buf.position == at)
-                buf.CountEmptyElement();
-            value.Add(item);
+            for (uint left = count; left > 0;)
+            {
+                int batch = Math.Max(1, Reservable(left, buf));
+                CollectionsMarshal.SetCount(value, filled + batch);
+                var slots = CollectionsMarshal.AsSpan(value)[filled..];
+                for (int i = 0; i < slots.Length; i++)
+                {
+                    int at = buf.position;
+                    slots[i] = default!;
+                    read(buf, ref slots[i]);
+                    if (buf.position == at)
+                        buf.CountEmptyElement();
+                    filled++;
+                }
+                left -= (uint)batch;
+            }
+        }
+        finally
+        {
+            if (value.Count != filled)
+                CollectionsMarshal.SetCount(value, filled);
         }
     }
 

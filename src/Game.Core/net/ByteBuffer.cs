@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
@@ -315,6 +316,8 @@ public class ByteBuffer : IDisposable
     public void setString(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        if (value.Length < 255 && TrySetAscii(value))
+            return;
         int len = Encoding.UTF8.GetByteCount(value);
         int prefix = getVar32ByteCount((uint)len);
         int p = Reserve(prefix + (long)len);
@@ -481,7 +484,7 @@ public class ByteBuffer : IDisposable
     public string toString(int pos = -1, int len = -1)
     {
         var (start, count) = Range(pos, len);
-        return Encoding.UTF8.GetString(_buffer, start, count);
+        return DecodeUtf8(_buffer.AsSpan(start, count));
     }
 
     public byte[] toBytes(int pos = -1, int len = -1)
@@ -691,6 +694,21 @@ public class ByteBuffer : IDisposable
         if (start < _offset || end > _endPos || start > end)
             ThrowOutOfRange();
         return ((int)start, (int)(end - start));
+    }
+
+    // ASCII text is its own UTF-8, one byte a character: copied in one pass behind a one-byte length, without
+    // counting the bytes first. Anything else takes back the room it took and goes the general way.
+    private bool TrySetAscii(string value)
+    {
+        var (pos, end) = (_pos, _endPos);
+        int p = Reserve(1 + value.Length);
+        if (Ascii.FromUtf16(value, _buffer.AsSpan(p + 1, value.Length), out _) == OperationStatus.Done)
+        {
+            _buffer[p] = (byte)value.Length;
+            return true;
+        }
+        (_pos, _endPos) = (pos, end);
+        return false;
     }
 
     /// <summary>

@@ -118,11 +118,21 @@ public sealed class ArchiveTests : IDisposable
     }
 
     [Fact]
-    public void A_repeated_map_key_fails_and_keeps_the_entries_before_it()
+    public void A_failed_container_read_keeps_the_elements_before_it()
     {
         Dictionary<byte, string>? map = null;
         Assert.Throws<ArgumentException>(() => Archive.Read(Bytes.Reader("03 01 0161 02 0162 01 0163"), ref map));
         Assert.Equal(new Dictionary<byte, string> { [1] = "a", [2] = "b" }, map);
+
+        var numbers = new List<int> { 9 };
+        Assert.Equal("Out of range", ErrorOf(() => Archive.Read(Bytes.Reader("03 01000000 02000000 0300"), ref numbers)));
+        Assert.Equal([9, 1, 2], numbers);
+
+        List<string>? texts = null;
+        Assert.Equal("Out of range", ErrorOf(() => Archive.Read(Bytes.Reader("03 0161 05 62"), ref texts)));
+        Assert.Equal(["a"], texts);
+        texts!.Add("b");
+        Assert.Equal(["a", "b"], texts);
     }
 
     [Fact]

@@ -33,6 +33,11 @@ public class ByteBufferEncodingTests
         { "empty string", b => b.setString(""), "00" },
         { "ascii string", b => b.setString("a"), "01 61" },
         { "string counts UTF-8 bytes", b => b.setString("中"), "03 E4 B8 AD" },
+        { "254 ASCII characters keep the short count", b => b.setString(new string('a', 254)), "FE" + Repeat(" 61", 254) },
+        { "255 ASCII characters take the long count", b => b.setString(new string('a', 255)), "FF FF 00 00 00" + Repeat(" 61", 255) },
+        { "ASCII then a wide character", b => b.setString("ab中"), "05 61 62 E4 B8 AD" },
+        { "few characters, many bytes", b => b.setString(new string('中', 100)), "FF 2C 01 00 00" + Repeat(" E4 B8 AD", 100) },
+        { "a lone surrogate becomes the replacement character", b => b.setString("a\uD800"), "04 61 EF BF BD" },
         { "string bytes have no count", b => b.setStringBytes("中a"), "E4 B8 AD 61" },
         { "identity", b => b.setIdentity(new Identity(1, 2, 3, 4)), "04 00 00 00 03 00 02 01" },
         { "identity12", b => b.setIdentity12(new Identity12(1, 2, 3, 4, 5)), "04 00 00 00 03 00 02 01 05 00 00 00" },
@@ -54,6 +59,19 @@ public class ByteBufferEncodingTests
         write(buf);
         Assert.Equal(hex.Replace(" ", "", StringComparison.Ordinal), Hex(buf));
         Assert.Equal(buf.length, buf.position);
+    }
+
+    [Theory]
+    [InlineData("a中", "FF 04 61 E4 B8 AD FF FF", 6)]
+    [InlineData("ab", "FF 02 61 62 FF FF FF FF", 4)]
+    public void A_string_written_over_earlier_bytes_replaces_just_its_own(string text, string hex, int end)
+    {
+        using var buf = new ByteBuffer(0);
+        buf.setUint64(ulong.MaxValue);
+        buf.position = 1;
+        buf.setString(text);
+        Assert.Equal(hex.Replace(" ", "", StringComparison.Ordinal), Hex(buf));
+        Assert.Equal(end, buf.position);
     }
 
     [Fact]
@@ -139,6 +157,8 @@ public class ByteBufferEncodingTests
         buf.setByteBuffer(buf);
         Assert.Equal("020102", Hex(buf));
     }
+
+    private static string Repeat(string hex, int count) => string.Concat(Enumerable.Repeat(hex, count));
 
     private static ByteBuffer ReaderAt(string hex, int position)
     {
