@@ -511,7 +511,7 @@ public sealed class ParticleSystem : Renderer
             {
                 var velocity = world ? Vector3.TransformNormal(p.Velocity, toLocal) : p.Velocity;
                 var speed = velocity.Length();
-                axis = speed > 1e-6f ? velocity / speed : Vector3.UnitY;
+                axis = speed > 1e-6f ? velocity / speed : new Vector3(0, 1, 0);
                 halfH = size * 0.5f * (lengthScale + speedScale * speed);
             }
             else if (p.Rotation != 0f)
@@ -538,7 +538,7 @@ public sealed class ParticleSystem : Renderer
         }
         // The same for every quad without a texture sheet, and zero without stretching: written once, not every frame.
         if (frames == 1 && !_plainUvs)
-            uvs[particles.Length..].Fill(new Quad<Vector2>(Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX));
+            uvs[particles.Length..].Fill(new Quad<Vector2>(Vector2.Zero, new Vector2(0, 1), Vector2.One, new Vector2(1, 0)));
         _plainUvs = frames == 1;
         if (!stretched && _axesWritten)
             Array.Clear(_axes);
